@@ -1,0 +1,43 @@
+using Tinkerlo.Platform;
+using Tinkerlo.Platform.Rendering;
+using Tinkerlo.Platform.Services;
+using Tinkerlo.Platform.UI;
+
+namespace Tinkerlo;
+
+/// <summary>Start-up of the app on any host: scene table, advert card, store address, the back key.</summary>
+public static class AppShell
+{
+    public static readonly string[] GameTitles =
+        ["Fire Truck Roads", "Pirate Code", "Magic Sand", "Draw & Drop", "Little Piano", "Number Fun", "Cube Towers", "Colour Grid"];
+
+    public static void Install()
+    {
+        SceneManager.RegisterAll(typeof(AppShell).Assembly);
+        Links.StoreWebAddress = AppSettings.StoreWebAddress;
+        if (Ads.Sdk is HouseAdSdk house)
+        {
+            house.Games = GameTitles;
+            house.DecorateCard = (picture, index) =>
+            {
+                var img = picture.AddComponent<Image>();
+                img.Texture = GamePictures.For(GamePictures.MenuOrder[index % GamePictures.MenuOrder.Length]);
+                img.PreserveAspect = true;
+                img.RaycastTarget = false;
+            };
+        }
+        Runtime.BeforeUpdate += HandleBackKey;
+    }
+
+    /// <summary>Esc leaves a game for the menu, through its exit button when it has one (so the advert shows).</summary>
+    static void HandleBackKey()
+    {
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        if (HouseAdSdk.ShownCard is { } card) { card.Destroy(); return; }
+        var scene = SceneManager.ActiveScene;
+        if (scene == null || scene.Name == "MainMenu") return;
+        var exit = scene.FindComponent<Exit>();
+        if (exit != null) exit.onTouchExit();
+        else SceneManager.LoadScene("MainMenu");
+    }
+}

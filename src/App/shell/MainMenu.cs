@@ -1,0 +1,140 @@
+using System.Numerics;
+using Tinkerlo.Platform;
+using Tinkerlo.Platform.Rendering;
+using Tinkerlo.Platform.Services;
+using Tinkerlo.Platform.Storage;
+using Tinkerlo.Platform.UI;
+
+namespace Tinkerlo;
+
+/// <summary>The menu: opens the games, counts starts for the rating prompt, sets up adverts.</summary>
+public sealed class MainMenu : Component
+{
+    /// <summary>0 easy, 1 normal (the arithmetic game has a hardest level for other values).</summary>
+    public static int DIFFICULTY = 1;
+
+    public const string RateCountKey = "RATE_COUNT";
+
+    /// <summary>Game number → scene. 8 and 9 have no game.</summary>
+    public static readonly IReadOnlyDictionary<int, string> GameScenes = new Dictionary<int, string>
+    {
+        [1] = "Game1_Car",
+        [2] = "Game2_Pirates",
+        [3] = "Game3_Sand",
+        [4] = "Game4_DrawPhysics",
+        [5] = "Game5_Piano",
+        [6] = "Game6_Math",
+        [7] = "Game7_Logic",
+        [10] = "Game10_PaintLogic",
+    };
+
+    public RectTransform? screenScale;
+    public RectTransform? screenScaleShadow;
+    public SceneObject? rateDialog;
+    public Label? txtRateDialog;
+    public Label? txtRateYes;
+    public Label? txtRateNo;
+
+    public override void Start()
+    {
+        Screen.NeverSleep = true;
+        DIFFICULTY = 1;
+
+        var cam = Camera.Main;
+        float aspect = cam?.Aspect ?? Screen.Aspect;
+        if (aspect < 1.5f)
+        {
+            foreach (var r in new[] { screenScale, screenScaleShadow })
+            {
+                if (r == null) continue;
+                r.AnchorMin = new Vector2(0.05f, 0.1f);
+                r.AnchorMax = new Vector2(0.95f, 0.9f);
+            }
+        }
+
+        int n = Settings.GetInt(RateCountKey, 0);
+        if (n > 0 && n % 15 == 0) openRateDialog();
+        Settings.SetInt(RateCountKey, n + 1);
+
+        var lang = Application.SystemLanguage;
+        if (lang == "Spanish") SetRateTexts("Su opinión es importante, ¿le gustaría calificar esta aplicación?", "Si", "No");
+        else if (lang == "Portuguese") SetRateTexts("A sua opinião é importante, que gostaria de votar neste aplicativo?", "Sim", "Não");
+
+        var config = new RequestConfiguration
+        {
+            TestDeviceIds = AppSettings.TestDeviceIds(),
+            TagForChildDirectedTreatment = true,
+        };
+        Ads.Sdk.SetRequestConfiguration(config);
+        Ads.Sdk.Initialize(() => { });
+    }
+
+    void SetRateTexts(string question, string yes, string no)
+    {
+        if (txtRateDialog != null) txtRateDialog.Text = question;
+        if (txtRateYes != null) txtRateYes.Text = yes;
+        if (txtRateNo != null) txtRateNo.Text = no;
+    }
+
+    public void OnclickOpenGame(int numGame)
+    {
+        if (!GameScenes.TryGetValue(numGame, out var scene)) return;
+        SceneManager.LoadScene(scene);
+    }
+
+    public void openRateDialog() => rateDialog?.SetActive(true);
+    public void closeRateDialog() => rateDialog?.SetActive(false);
+
+    public void openLinkRateAndClose()
+    {
+        GameHelper.openLinkRate();
+        closeRateDialog();
+    }
+}
+
+/// <summary>The difficulty panel: each of its buttons chooses a level and hides the panel.</summary>
+public sealed class DifficultScreen : Component
+{
+    public void SelectDiff(int diff)
+    {
+        MainMenu.DIFFICULTY = diff;
+        Owner.SetActive(false);
+    }
+}
+
+/// <summary>A button that leaves the scene: to the menu, out of the app, or to a named scene.</summary>
+public sealed class Exit : Component
+{
+    public bool toMainMenu = true;
+    public bool toExitApp;
+    public string sceneName = "";
+    public bool showIntestitial;
+
+    public override void Start()
+    {
+        if (showIntestitial) GameHelper.RequestInterstitial();
+    }
+
+    public void onTouchExit()
+    {
+        if (showIntestitial) GameHelper.ShowIntestitial();
+        if (toMainMenu) SceneManager.LoadScene("MainMenu");
+        else if (toExitApp) Application.Quit();
+        else SceneManager.LoadScene(sceneName);
+    }
+}
+
+/// <summary>Makes the light on its object flicker like a flame.</summary>
+public sealed class LightControl : Component
+{
+    public float nRand;
+    Light? _light;
+
+    public override void Awake() => _light = Owner.GetComponent<Light>();
+
+    public override void Update()
+    {
+        nRand = GameRandom.Range(4.0f, 5.0f);
+        if (_light != null) _light.Intensity = nRand;
+    }
+}

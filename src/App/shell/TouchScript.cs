@@ -1,0 +1,77 @@
+using System.Numerics;
+using Tinkerlo.Platform;
+
+namespace Tinkerlo;
+
+/// <summary>A listener of the touch events: takes the payload {position, finger id}.</summary>
+public delegate void OnClickEvent(object[] payload);
+
+/// <summary>
+/// Turns the frame's touches into three process-wide events: a finger goes down, moves, or
+/// lifts (or is lost). Held-still fingers raise nothing. The payload array is shared by all
+/// touches of a frame and overwritten for each, so listeners copy what they need.
+/// </summary>
+public sealed class TouchScript : Component
+{
+    static OnClickEvent[] _begin = [], _move = [], _end = [];
+
+    public static event OnClickEvent OnTouchBegin { add => Add(ref _begin, value); remove => Remove(ref _begin, value); }
+    public static event OnClickEvent OnTouchMove { add => Add(ref _move, value); remove => Remove(ref _move, value); }
+    public static event OnClickEvent OnTouchEnd { add => Add(ref _end, value); remove => Remove(ref _end, value); }
+
+    public static int ListenerCount => _begin.Length + _move.Length + _end.Length;
+
+    static void Add(ref OnClickEvent[] list, OnClickEvent l)
+    {
+        while (true)
+        {
+            var cur = Volatile.Read(ref list);
+            var next = new OnClickEvent[cur.Length + 1];
+            cur.CopyTo(next, 0);
+            next[^1] = l;
+            if (Interlocked.CompareExchange(ref list, next, cur) == cur) return;
+        }
+    }
+
+    static void Remove(ref OnClickEvent[] list, OnClickEvent l)
+    {
+        while (true)
+        {
+            var cur = Volatile.Read(ref list);
+            int i = Array.LastIndexOf(cur, l);
+            if (i < 0) return;
+            var next = new OnClickEvent[cur.Length - 1];
+            Array.Copy(cur, 0, next, 0, i);
+            Array.Copy(cur, i + 1, next, i, cur.Length - i - 1);
+            if (Interlocked.CompareExchange(ref list, next, cur) == cur) return;
+        }
+    }
+
+    static void Raise(OnClickEvent[] list, object[] payload)
+    {
+        foreach (var l in list) l(payload);
+    }
+
+    public override void Update()
+    {
+        var payload = new object[2];
+        if (Input.TouchCount == 0) return;
+        var touches = Input.Touches;
+        for (int i = 0; i < Input.TouchCount; i++)
+        {
+            var t = touches[i];
+            payload[0] = t.Position;
+            payload[1] = t.FingerId;
+            switch (t.Phase)
+            {
+                case TouchPhase.Began: Raise(Volatile.Read(ref _begin), payload); break;
+                case TouchPhase.Moved: Raise(Volatile.Read(ref _move), payload); break;
+                case TouchPhase.Stationary: break;
+                default: Raise(Volatile.Read(ref _end), payload); break;
+            }
+        }
+    }
+
+    /// <summary>Reads a payload as the games do.</summary>
+    public static (Vector2 Position, int FingerId) Read(object[] payload) => ((Vector2)payload[0], (int)payload[1]);
+}

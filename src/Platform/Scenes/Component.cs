@@ -1,0 +1,132 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Tinkerlo.Platform;
+
+/// <summary>
+/// Behaviour attached to a scene object. Hooks run in the engine's order:
+/// Awake and OnEnable when it first becomes active, Start before its first Update,
+/// OnDisable when hidden, OnDestroy at the end of the frame it was destroyed in.
+/// </summary>
+public abstract class Component
+{
+    bool _enabled = true;
+
+    public SceneObject Owner { get; private set; } = null!;
+    public bool IsDestroyed { get; internal set; }
+    internal bool Awoken;
+    internal bool Started;
+    internal bool EnabledCalled;
+
+    public Scene Scene => Owner.Scene;
+    public string Name => Owner.Name;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (Scene.IsRunning && Owner.ActiveInHierarchy) Scene.ComponentEnabledChanged(this, value);
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && Owner.ActiveInHierarchy;
+
+    internal void Attach(SceneObject owner) => Owner = owner;
+
+    public virtual void Awake() { }
+    public virtual void OnEnable() { }
+    public virtual void Start() { }
+    public virtual void Update() { }
+    public virtual void LateUpdate() { }
+    public virtual void OnDisable() { }
+    public virtual void OnDestroy() { }
+    public virtual void OnTriggerEnter(Collider other) { }
+    public virtual void OnTriggerExit(Collider other) { }
+
+    /// <summary>Runs a timed sequence; its first step runs at once.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine) => Scene.Coroutines.Start(this, routine);
+
+    /// <summary>Runs a timed sequence given by the name of an operation of this component.</summary>
+    public Coroutine? StartCoroutine(string methodName, object? argument = null)
+    {
+        var m = FindMethod(methodName);
+        if (m == null) { Log.Error($"Coroutine '{methodName}' not found on {GetType().Name}"); return null; }
+        var args = m.GetParameters().Length == 0 ? null : new[] { argument };
+        return m.Invoke(this, args) is IEnumerator e ? StartCoroutine(e) : null;
+    }
+
+    public void StopCoroutine(Coroutine? c) { if (c != null) Scene.Coroutines.Stop(c); }
+    public void StopAllCoroutines() => Scene.Coroutines.StopAll(this);
+
+    /// <summary>Calls an action after some seconds of game time, unless this component is gone by then.</summary>
+    public void Invoke(Action action, float seconds) => Scene.Coroutines.Start(this, DelayedCall(action, seconds));
+
+    /// <summary>Calls an operation of this component by name after some seconds of game time.</summary>
+    public void Invoke(string methodName, float seconds)
+    {
+        var m = FindMethod(methodName);
+        if (m == null) { Log.Error($"Invoke '{methodName}' not found on {GetType().Name}"); return; }
+        Invoke(() => m.Invoke(this, null), seconds);
+    }
+
+    static IEnumerator DelayedCall(Action action, float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        action();
+    }
+
+    MethodInfo? FindMethod(string name) =>
+        GetType().GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+
+    /// <summary>Shallow copy used by <see cref="SceneObject.Copy"/>; override to deep-copy owned data.</summary>
+    protected internal virtual Component CloneComponent()
+    {
+        var c = (Component)MemberwiseClone();
+        c.Owner = null!;
+        c.Awoken = c.Started = c.EnabledCalled = false;
+        c.IsDestroyed = false;
+        return c;
+    }
+
+    /// <summary>Points fields that referred inside the copied tree at their copies.</summary>
+    internal void RemapReferences(Dictionary<object, object> map)
+    {
+        for (var t = GetType(); t != null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsInitOnly && !f.FieldType.IsClass) continue;
+                var v = f.GetValue(this);
+                if (v == null) continue;
+                if ((v is SceneObject || v is Component || v is UI.RectTransform) && map.TryGetValue(v, out var nv)) f.SetValue(this, nv);
+                else if (v is SceneObject[] arr) f.SetValue(this, arr.Select(x => x != null && map.TryGetValue(x, out var y) ? (SceneObject)y : x).ToArray());
+            }
+        }
+    }
+}
+
+/// <summary>The handle of a running timed sequence.</summary>
+public sealed class Coroutine
+{
+    internal Component Owner = null!;
+    internal readonly Stack<IEnumerator> Stack = new();
+    internal object? Waiting;
+    internal double ResumeAt;
+    internal bool Done;
+    public bool IsRunning => !Done;
+}
+
+/// <summary>Wait a number of seconds of game time.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Wait until a condition holds, checked once per frame.</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}

@@ -1,0 +1,98 @@
+using Tinkerlo.Platform.UI;
+
+namespace Tinkerlo.Platform;
+
+/// <summary>
+/// The frame loop. One call of <see cref="Frame"/> is one frame: clock, input, pointer events,
+/// starts, updates, timed sequences, tweens, late updates, triggers, then the end-of-frame
+/// destroys and scene swap. The same loop runs under the window and in the tests.
+/// </summary>
+public static class Runtime
+{
+    readonly record struct Timer(double At, Action Action);
+    static readonly List<Timer> _timers = new();
+    static readonly List<Timer> _due = new();
+
+    /// <summary>Objects that outlive scene changes: the advert card, notes on screen.</summary>
+    public static Scene Overlay { get; private set; } = NewOverlay();
+    /// <summary>Component exceptions are logged rather than thrown (tests may turn this off).</summary>
+    public static bool CatchExceptions { get; set; } = true;
+    public static int ExceptionCount { get; set; }
+    /// <summary>Called once per frame after input is read, before the scene's updates (backends hook keys here).</summary>
+    public static event Action? BeforeUpdate;
+
+    static Scene NewOverlay()
+    {
+        var s = new Scene("Overlay");
+        s.Begin();
+        return s;
+    }
+
+    /// <summary>Back to a clean process state (tests).</summary>
+    public static void Reset()
+    {
+        SceneManager.Reset();
+        Overlay.Unload();
+        Overlay = NewOverlay();
+        _timers.Clear();
+        Time.Reset();
+        Input.Reset();
+        EventSystem.Reset();
+        Physics.Reset();
+        Application.ResetQuit();
+        Application.TargetFrameRate = -1;
+        ExceptionCount = 0;
+        BeforeUpdate = null;
+    }
+
+    /// <summary>Calls an action after some seconds of the unscaled clock, whatever scene is loaded.</summary>
+    public static void After(float seconds, Action action) => _timers.Add(new Timer(Time.UnscaledTime + seconds, action));
+
+    public static void Frame(float deltaSeconds)
+    {
+        Time.Advance(deltaSeconds);
+        Input.BeginFrame();
+        RunTimers();
+        BeforeUpdate?.Invoke();
+        EventSystem.Process();
+
+        var scene = SceneManager.ActiveScene;
+        Overlay.RunStarts();
+        scene?.RunStarts();
+        Overlay.RunUpdates();
+        scene?.RunUpdates();
+        Overlay.Coroutines.Tick();
+        scene?.Coroutines.Tick();
+        Overlay.Tweens.Tick(Time.DeltaTime);
+        scene?.Tweens.Tick(Time.DeltaTime);
+        Overlay.RunLateUpdates();
+        scene?.RunLateUpdates();
+        if (scene != null) Physics.StepTriggers(scene);
+
+        Overlay.FlushDestroyed();
+        scene?.FlushDestroyed();
+        if (SceneManager.PendingScene != null)
+        {
+            Physics.Reset();
+            EventSystem.Reset();
+            SceneManager.ApplyPending();
+        }
+    }
+
+    static void RunTimers()
+    {
+        if (_timers.Count == 0) return;
+        _due.Clear();
+        for (int i = _timers.Count - 1; i >= 0; i--)
+            if (_timers[i].At <= Time.UnscaledTime + 1e-9) { _due.Add(_timers[i]); _timers.RemoveAt(i); }
+        for (int i = _due.Count - 1; i >= 0; i--)
+        {
+            try { _due[i].Action(); }
+            catch (Exception e) when (CatchExceptions)
+            {
+                Log.Error("Exception in a delayed call: " + e);
+                ExceptionCount++;
+            }
+        }
+    }
+}

@@ -1,0 +1,83 @@
+using System.Reflection;
+
+namespace Tinkerlo.Platform;
+
+/// <summary>Marks a static class with a <c>public static void Build(Scene)</c> that makes a scene.</summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class SceneBuilderAttribute(string sceneName) : Attribute
+{
+    public string SceneName { get; } = sceneName;
+}
+
+/// <summary>Loads scenes by name; the swap happens at the end of the frame.</summary>
+public static class SceneManager
+{
+    static readonly Dictionary<string, Action<Scene>> _builders = new();
+    static string? _pending;
+
+    public static Scene? ActiveScene { get; private set; }
+    public static string ActiveSceneName => ActiveScene?.Name ?? "";
+    public static IEnumerable<string> SceneNames => _builders.Keys;
+    /// <summary>Raised after a new scene has been built and started.</summary>
+    public static event Action<Scene>? SceneLoaded;
+
+    public static void Register(string name, Action<Scene> builder) => _builders[name] = builder;
+    public static bool HasScene(string name) => _builders.ContainsKey(name);
+    public static void ClearRegistry() { _builders.Clear(); }
+
+    /// <summary>Registers every class of an assembly marked with <see cref="SceneBuilderAttribute"/>.</summary>
+    public static void RegisterAll(Assembly assembly)
+    {
+        foreach (var t in assembly.GetTypes())
+        {
+            var a = t.GetCustomAttribute<SceneBuilderAttribute>();
+            if (a == null) continue;
+            var m = t.GetMethod("Build", BindingFlags.Public | BindingFlags.Static, [typeof(Scene)]);
+            if (m == null) throw new InvalidOperationException($"{t.Name} has no public static Build(Scene).");
+            Register(a.SceneName, s => m.Invoke(null, [s]));
+        }
+    }
+
+    /// <summary>Replaces the scene at the end of this frame. An unknown name is logged and ignored.</summary>
+    public static bool LoadScene(string name)
+    {
+        if (!_builders.ContainsKey(name))
+        {
+            Log.Error($"Scene '{name}' is not in the scene table; staying in '{ActiveSceneName}'.");
+            return false;
+        }
+        _pending = name;
+        return true;
+    }
+
+    public static string? PendingScene => _pending;
+
+    /// <summary>Loads a scene right now (start-up and tests).</summary>
+    public static Scene LoadImmediately(string name)
+    {
+        _pending = null;
+        if (!_builders.TryGetValue(name, out var build)) throw new ArgumentException($"Unknown scene '{name}'.");
+        ActiveScene?.Unload();
+        Application.TargetFrameRate = -1;
+        var scene = new Scene(name);
+        ActiveScene = scene;
+        build(scene);
+        scene.Begin();
+        SceneLoaded?.Invoke(scene);
+        return scene;
+    }
+
+    internal static void ApplyPending()
+    {
+        if (_pending == null) return;
+        var name = _pending;
+        LoadImmediately(name);
+    }
+
+    internal static void Reset()
+    {
+        ActiveScene?.Unload();
+        ActiveScene = null;
+        _pending = null;
+    }
+}

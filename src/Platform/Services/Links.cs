@@ -1,0 +1,110 @@
+using System.Diagnostics;
+
+namespace Tinkerlo.Platform.Services;
+
+/// <summary>Starts the system's opener for an address.</summary>
+public interface ISystemOpener
+{
+    void Open(string url);
+}
+
+/// <summary>
+/// Opens store links on a computer: market:// links become the store's web pages, only http,
+/// https and market links are opened, and the opener is started with an argument list, never
+/// through a shell.
+/// </summary>
+public static class Links
+{
+    public static ISystemOpener Opener { get; set; } = new ProcessOpener();
+    /// <summary>The store's web address, e.g. "https://play.google.com".</summary>
+    public static string StoreWebAddress { get; set; } = "https://play.google.com";
+
+    /// <summary>The web address for a link, or null when it may not be opened.</summary>
+    public static string? ToWebAddress(string link)
+    {
+        if (!Uri.TryCreate(link, UriKind.Absolute, out var uri)) return null;
+        switch (uri.Scheme)
+        {
+            case "http":
+            case "https":
+                return uri.AbsoluteUri;
+            case "market":
+                var query = System.Web.HttpUtility.ParseQueryString(uri.Query);
+                var store = StoreWebAddress.TrimEnd('/');
+                if (uri.Host == "details" && !string.IsNullOrEmpty(query["id"]))
+                    return $"{store}/store/apps/details?id={Uri.EscapeDataString(query["id"]!)}";
+                if (uri.Host == "search" && !string.IsNullOrEmpty(query["q"]))
+                {
+                    var q = query["q"]!;
+                    return q.StartsWith("pub:", StringComparison.Ordinal)
+                        ? $"{store}/store/apps/developer?id={Uri.EscapeDataString(q[4..])}"
+                        : $"{store}/store/search?q={Uri.EscapeDataString(q)}";
+                }
+                return null;
+            default:
+                return null;
+        }
+    }
+
+    public static bool Open(string link)
+    {
+        var web = ToWebAddress(link);
+        if (web == null)
+        {
+            Log.Warning($"Refused to open link '{link}': only http, https and market links are opened.");
+            return false;
+        }
+        try
+        {
+            Opener.Open(web);
+            Log.Info("Opened link " + web);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Could not open link '{web}': {e.Message}");
+            return false;
+        }
+    }
+}
+
+/// <summary>xdg-open, open or the Windows URL handler, started directly with the address as one argument.</summary>
+public sealed class ProcessOpener : ISystemOpener
+{
+    public void Open(string url)
+    {
+        ProcessStartInfo psi;
+        if (OperatingSystem.IsWindows())
+        {
+            psi = new ProcessStartInfo("rundll32") { UseShellExecute = false };
+            psi.ArgumentList.Add("url.dll,FileProtocolHandler");
+        }
+        else psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+        psi.ArgumentList.Add(url);
+        psi.RedirectStandardError = true;
+        psi.RedirectStandardOutput = true;
+        using var p = Process.Start(psi);
+    }
+}
+
+/// <summary>Where a shared text goes on a computer: the clipboard, with a short note on screen.</summary>
+public interface IClipboard
+{
+    void SetText(string text);
+}
+
+public static class Share
+{
+    public static IClipboard? Clipboard { get; set; }
+    public static string? LastShared { get; private set; }
+
+    /// <summary>Copies the title, subject and address for pasting, and says so on screen.</summary>
+    public static void ShareText(string title, string subject, string url)
+    {
+        var text = $"{title}\n{subject}\n{url}";
+        LastShared = text;
+        Clipboard?.SetText(text);
+        Toast.Show("Link copied");
+        Log.Info("Shared: " + url);
+    }
+}

@@ -1,0 +1,21 @@
+using System.Numerics;
+using Tinkerlo.Platform.UI;
+
+namespace Tinkerlo.Platform.Services;
+
+/// <summary>A short note at the bottom of the window that goes away by itself.</summary>
+public static class Toast
+{
+    public static void Show(string text, float seconds = 2.5f)
+    {
+        Runtime.Overlay.Find("Toast")?.Destroy();
+        var canvas = Canvas.Create(Runtime.Overlay, "Toast", depth: 1100);
+        var bg = Ui.Image(canvas.Owner, "Box", new Color(0.15f, 0.15f, 0.2f, 0.88f), ImageShape.Rounded);
+        bg.Roundness = 0.5f;
+        bg.RaycastTarget = false;
+        bg.Owner.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(700, 110), new Vector2(0, 60), new Vector2(0.5f, 0f));
+        Ui.Label(bg.Owner, "Text", text, 52, Color.White);
+        var owner = canvas.Owner;
+        Runtime.After(seconds, () => { if (!owner.IsDestroyed) owner.Destroy(); });
+    }
+}

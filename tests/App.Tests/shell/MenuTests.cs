@@ -1,0 +1,106 @@
+using System.Numerics;
+using Tinkerlo.Platform;
+using Tinkerlo.Platform.Storage;
+using Xunit;
+
+namespace Tinkerlo.Tests.Shell;
+
+public class MenuTests
+{
+    [Theory]
+    [InlineData(0, false, 1)]
+    [InlineData(14, false, 15)]
+    [InlineData(15, true, 16)]
+    [InlineData(16, false, 17)]
+    [InlineData(30, true, 31)]
+    [InlineData(45, true, 46)]
+    public void Rating_prompt_opens_at_every_fifteenth_start_after_the_first(int stored, bool opens, int after)
+    {
+        using var host = new TestHost();
+        host.Store.SetInt("RATE_COUNT", stored);
+        host.Load("MainMenu");
+        host.Frame();
+        Assert.Equal(opens, host.Find("Canvas/RateDialog").ActiveSelf);
+        Assert.Equal(after, host.Store.GetInt("RATE_COUNT"));
+    }
+
+    [Theory]
+    [InlineData("Spanish", "Su opinión es importante, ¿le gustaría calificar esta aplicación?", "Si", "No")]
+    [InlineData("Portuguese", "A sua opinião é importante, que gostaria de votar neste aplicativo?", "Sim", "Não")]
+    [InlineData("German", "Your opinion matters. Would you like to rate this app?", "Yes", "No")]
+    public void Rating_prompt_speaks_the_system_language(string language, string question, string yes, string no)
+    {
+        using var host = new TestHost();
+        Application.SystemLanguage = language;
+        host.Load("MainMenu");
+        host.Frame();
+        var menu = host.Component<MainMenu>();
+        Assert.Equal(question, menu.txtRateDialog!.Text);
+        Assert.Equal(yes, menu.txtRateYes!.Text);
+        Assert.Equal(no, menu.txtRateNo!.Text);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(11)]
+    [InlineData(-1)]
+    public void Numbers_without_a_game_do_nothing(int numGame)
+    {
+        using var host = new TestHost();
+        host.Load("MainMenu");
+        host.Frame();
+        host.Component<MainMenu>().OnclickOpenGame(numGame);
+        host.Frame();
+        Assert.Equal("MainMenu", SceneManager.ActiveSceneName);
+        Assert.Empty(host.Log.Errors);
+    }
+
+    [Fact]
+    public void A_game_not_in_the_scene_table_is_logged_and_the_menu_stays()
+    {
+        using var host = new TestHost();
+        SceneManager.ClearRegistry();
+        SceneManager.Register("MainMenu", MenuScene.Build);
+        host.Load("MainMenu");
+        host.Frame();
+        host.Tap("BtnGame1");
+        host.Frame();
+        Assert.Equal("MainMenu", SceneManager.ActiveSceneName);
+        Assert.Contains(host.Log.Errors, e => e.Contains("Game1_Car"));
+    }
+
+    [Theory]
+    [InlineData(1.333f, true)]
+    [InlineData(1.5f, false)]
+    [InlineData(1.777f, false)]
+    public void Narrow_screens_widen_the_panel(float aspect, bool widened)
+    {
+        using var host = new TestHost(width: (int)MathF.Round(1000 * aspect), height: 1000);
+        host.Load("MainMenu");
+        host.Frame();
+        var menu = host.Component<MainMenu>();
+        foreach (var r in new[] { menu.screenScale!, menu.screenScaleShadow! })
+        {
+            Assert.Equal(widened, r.AnchorMin == new Vector2(0.05f, 0.1f));
+            Assert.Equal(widened, r.AnchorMax == new Vector2(0.95f, 0.9f));
+        }
+    }
+
+    [Fact]
+    public void Menu_start_resets_difficulty_and_configures_child_directed_adverts()
+    {
+        using var host = new TestHost();
+        MainMenu.DIFFICULTY = 0;
+        host.Load("MainMenu");
+        host.Frame();
+        Assert.Equal(1, MainMenu.DIFFICULTY);
+        var config = host.Ads.Configuration!;
+        Assert.True(config.TagForChildDirectedTreatment);
+        Assert.Equal(2, config.TestDeviceIds.Count);
+        Assert.All(config.TestDeviceIds, id => Assert.Matches("^[0-9A-F]{32}$", id));
+        Assert.Equal(1, host.Ads.Initializations);
+        Assert.Equal(0, host.Ads.Loads);
+    }
+}
