@@ -87,6 +87,7 @@ public sealed class DesktopHost
             Log.Error($"Unknown scene '{start}'. Known scenes: {string.Join(", ", SceneManager.SceneNames.OrderBy(n => n))}. Opening the menu.");
             start = "MainMenu";
         }
+        SceneManager.SceneLoaded += s => Log.Info("Scene loaded: " + s.Name);
         Sync();
         SceneManager.LoadImmediately(start);
 
