@@ -166,12 +166,10 @@ public static class MathScene
 
         var sign = Ui.Label(zone, "txtOperacio", "+", 150, Theme.Ink);
         sign.Wrap = false;
-        sign.OutlineColor = Color.White;
         Box(sign.Owner.Rect!, zoneSize, (SlotX[0] + SlotX[1]) / 2, 0, 200, 200);
         game.txtOperacio = sign;
         var eq = Ui.Label(zone, "txtIgual", "=", 150, Theme.Ink);
         eq.Wrap = false;
-        eq.OutlineColor = Color.White;
         Box(eq.Owner.Rect!, zoneSize, (SlotX[1] + SlotX[2]) / 2, 0, 200, 200);
     }
 
@@ -192,12 +190,12 @@ public static class MathScene
 
         // Ten by ten: cells 34 units apart, column numbers above, row totals to the right.
         const float pitch = 34, dot = 28;
-        float left = -GridSize / 2 + 30, top = GridSize / 2 - 55;
+        float left = -GridSize / 2 + 30, top = GridSize / 2 - 66;
         MakeCells(grid, gridSize, "Panel", 100, 10, pitch, dot, left, top, withMarkers: true);
         var h = Ui.Element(grid, "PanelNumerosH");
         Box(h.Rect!, gridSize, 0, 0, GridSize, GridSize);
         for (int c = 0; c < 10; c++)
-            NumberLabel(h, gridSize, (c + 1).ToString(), left + c * pitch, top + 32, Theme.Ink.WithAlpha(0.6f));
+            NumberLabel(h, gridSize, (c + 1).ToString(), left + c * pitch, top + 34, Theme.Ink.WithAlpha(0.6f));
         var v = Ui.Element(grid, "PanelNumerosV");
         Box(v.Rect!, gridSize, 0, 0, GridSize, GridSize);
         for (int r = 0; r < 10; r++)
