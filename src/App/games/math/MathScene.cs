@@ -65,6 +65,9 @@ public static class MathScene
             var txt = Ui.Label(b.Owner, "txt", "", 96, Color.White);
             txt.OutlineColor = b.Owner.GetComponent<Image>()!.Color.Darker(0.45f);
             txt.Wrap = false;
+            var fit = txt.Owner.AddComponent<DigitFit>();
+            fit.fullSize = 96;
+            fit.fits = 3;
             b.OnClick.AddListener(() => game.OnClickButton(index));
         }
         ArrangeButtons(options, 6);
@@ -157,8 +160,10 @@ public static class MathScene
             Box(card.Owner.Rect!, zoneSize, SlotX[i], 0, 380, 190);
             var txt = Ui.Label(card.Owner, "txt", "", 140, cardColors[i].Darker(0.25f));
             txt.Wrap = false;
+            txt.Owner.AddComponent<DigitFit>().fits = 3.2f;
             var q = Ui.Label(card.Owner, "incognita", "?", 150, Theme.Purple);
             q.Wrap = false;
+            q.Owner.AddComponent<DigitFit>().fullSize = 150;
             q.Owner.SetActive(false);
             slots[i] = card.Owner;
         }
