@@ -226,6 +226,7 @@ public class MathTests
         host.Tap(btn);
         Assert.False(btn.GetComponent<Button>()!.Interactable);
         Assert.False(btn.Find("txt")!.ActiveSelf);
+        Assert.True(btn.Find("Off")!.ActiveSelf);
         Assert.Equal(ops, game.arrayOpNumeros);
         float fill = Fill(game);
         int sounds = host.Audio.Log.Count;
@@ -243,6 +244,8 @@ public class MathTests
             Assert.True(Btn(game, i).GetComponent<Button>()!.Interactable);
             Assert.True(Btn(game, i).Find("txt")!.ActiveSelf);
         });
+        host.Frame();
+        Assert.False(btn.Find("Off")!.ActiveSelf);
     }
 
     [Fact]

@@ -46,7 +46,7 @@ public static class MathScene
         game.screenScale = board;
         var boardSize = new Vector2(BoardWidth, BoardHeight);
 
-        BuildProgressBar(board, boardSize, game);
+        var goal = BuildProgressBar(board, boardSize, game);
         BuildOperation(board, boardSize, game);
 
         game.quadricula1 = BuildGrid(board, boardSize, "Quadricula1", SlotX[0], FirstColor, withDivision: false);
@@ -68,7 +68,22 @@ public static class MathScene
             var fit = txt.Owner.AddComponent<DigitFit>();
             fit.fullSize = 96;
             fit.fits = 3;
-            b.OnClick.AddListener(() => game.OnClickButton(index));
+            var nudge = b.Owner.AddComponent<Nudge>();
+            var cross = Ui.Image(b.Owner, "Off", Color.White.WithAlpha(0.8f));
+            cross.Texture = Icons.Cross;
+            cross.RaycastTarget = false;
+            cross.Owner.Rect!.AnchorMin = new Vector2(0.25f);
+            cross.Owner.Rect!.AnchorMax = new Vector2(0.75f);
+            cross.Owner.Rect!.SizeDelta = Vector2.Zero;
+            cross.Owner.SetActive(false);
+            nudge.offMark = cross.Owner;
+            b.OnClick.AddListener(() =>
+            {
+                float before = game.imgProgreso?.FillAmount ?? 0f;
+                game.OnClickButton(index);
+                if (!b.Interactable) nudge.Wobble();
+                else if ((game.imgProgreso?.FillAmount ?? 0f) > before) goal.Pulse();
+            });
         }
         ArrangeButtons(options, 6);
 
@@ -117,7 +132,7 @@ public static class MathScene
         }
     }
 
-    static void BuildProgressBar(SceneObject board, Vector2 boardSize, Game6_Math game)
+    static Nudge BuildProgressBar(SceneObject board, Vector2 boardSize, Game6_Math game)
     {
         var track = Ui.Image(board, "Progress", Color.White.WithAlpha(0.75f), ImageShape.Rounded);
         track.Roundness = 0.5f;
@@ -138,6 +153,7 @@ public static class MathScene
         star.Texture = Icons.Star;
         star.RaycastTarget = false;
         Box(star.Owner.Rect!, boardSize, 540, 478, 120, 120);
+        return star.Owner.AddComponent<Nudge>();
     }
 
     static void BuildOperation(SceneObject board, Vector2 boardSize, Game6_Math game)
