@@ -5,6 +5,7 @@ using Tinkerlo.Platform.Audio;
 using Tinkerlo.Platform.Rendering;
 using Tinkerlo.Platform.Services;
 using Tinkerlo.Platform.Storage;
+using Tinkerlo.Platform.UI;
 using PTexture = Tinkerlo.Platform.Rendering.Texture2D;
 
 namespace Tinkerlo.Desktop;
@@ -87,6 +88,7 @@ public sealed class DesktopHost
             Log.Error($"Unknown scene '{start}'. Known scenes: {string.Join(", ", SceneManager.SceneNames.OrderBy(n => n))}. Opening the menu.");
             start = "MainMenu";
         }
+        SceneManager.SceneLoaded += s => Log.Info("Scene loaded: " + s.Name);
         Sync();
         SceneManager.LoadImmediately(start);
 
@@ -114,6 +116,7 @@ public sealed class DesktopHost
                 var shots = script?.Advance(clock) ?? [];
                 Runtime.Frame(dt);
 
+                UpdateCursor();
                 frame++;
                 bool last = (_o.Frames is { } max && frame >= max) || (script?.QuitRequested ?? false);
                 Raylib.BeginDrawing();
@@ -133,6 +136,21 @@ public sealed class DesktopHost
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    bool _hand;
+
+    /// <summary>A pointing hand over things that answer a tap.</summary>
+    void UpdateCursor()
+    {
+        bool hand = false;
+        if (Input.HoverPosition is { } p && EventSystem.Raycast(p) is { } hit)
+            for (var o = hit; o != null && !hand; o = o.Parent)
+                foreach (var c in o.Components)
+                    if (c is Tinkerlo.Platform.UI.IPointerClickHandler or Tinkerlo.Platform.UI.IPointerDownHandler && c.IsActiveAndEnabled) { hand = true; break; }
+        if (hand == _hand) return;
+        _hand = hand;
+        Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
     static void Sync()
@@ -175,7 +193,7 @@ public sealed class DesktopHost
             Array.Copy(pic.Pixels, y * pic.Width, flipped, (pic.Height - 1 - y) * pic.Width, pic.Width);
         fixed (Color32* p = flipped)
         {
-            var img = new Image { Data = p, Width = pic.Width, Height = pic.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Raylib_cs.Image { Data = p, Width = pic.Width, Height = pic.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib.SetWindowIcon(img);
         }
     }
