@@ -51,12 +51,7 @@ public sealed class Game6_Math : Component
         audioSrc = Owner.GetComponent<AudioSource>() ?? Owner.AddComponent<AudioSource>();
         float aspect = Camera.Main?.Aspect ?? Screen.Aspect;
         float s = ScaleForAspect(aspect);
-        if (s < 1f && screenScale != null)
-        {
-            screenScale.LocalScale = new Vector3(s, s, s);
-            // The operation's offset is in canvas units, so it shrinks with the rest by hand.
-            if (zonaOperacion?.Rect is { } z) z.AnchoredPosition *= s;
-        }
+        if (s < 1f && screenScale != null) screenScale.LocalScale = new Vector3(s, s, s);
     }
 
     /// <summary>Narrower screens get the whole board a little smaller.</summary>
