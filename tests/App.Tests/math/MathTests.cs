@@ -301,7 +301,8 @@ public class MathTests
         host.Frame();
         var game = host.Component<Game6_Math>();
         Assert.Equal(new Vector3(scale), game.screenScale!.LocalScale);
-        Assert.Equal(new Vector2(0, 320 * scale), game.zonaOperacion!.Rect!.AnchoredPosition);
+        // The board's scale carries the operation row with it; its own offset stays as laid out.
+        Assert.Equal(new Vector2(0, 320), game.zonaOperacion!.Rect!.AnchoredPosition);
     }
 
     [Fact]
