@@ -66,7 +66,7 @@ public sealed class DesktopHost
         Ads.Sdk = new HouseAdSdk();
         Share.Clipboard = new RaylibClipboard();
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Mark("before window");
         Raylib.InitWindow(_o.Width, _o.Height, "Tinkerlo");
