@@ -180,13 +180,16 @@ public sealed class Scene
         _toStart.RemoveAll(c => c.Started || c.IsDestroyed);
     }
 
+    // The per-frame loops call the hooks directly: a delegate per call would allocate every frame.
     internal void RunUpdates()
     {
         int n = _components.Count;
         for (int i = 0; i < n && i < _components.Count; i++)
         {
             var c = _components[i];
-            if (c.Started && c.IsActiveAndEnabled) Guard(c, c.Update);
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.Update(); }
+            catch (Exception e) when (Runtime.CatchExceptions) { Report(c, e); }
         }
     }
 
@@ -196,8 +199,16 @@ public sealed class Scene
         for (int i = 0; i < n && i < _components.Count; i++)
         {
             var c = _components[i];
-            if (c.Started && c.IsActiveAndEnabled) Guard(c, c.LateUpdate);
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.LateUpdate(); }
+            catch (Exception e) when (Runtime.CatchExceptions) { Report(c, e); }
         }
+    }
+
+    static void Report(Component c, Exception e)
+    {
+        Log.Error($"Exception in {c.GetType().Name} on '{c.Owner?.Path}': {e}");
+        Runtime.ExceptionCount++;
     }
 
     internal void FlushDestroyed()
@@ -246,10 +257,6 @@ public sealed class Scene
     internal static void Guard(Component c, Action a)
     {
         try { a(); }
-        catch (Exception e) when (Runtime.CatchExceptions)
-        {
-            Log.Error($"Exception in {c.GetType().Name} on '{c.Owner?.Path}': {e}");
-            Runtime.ExceptionCount++;
-        }
+        catch (Exception e) when (Runtime.CatchExceptions) { Report(c, e); }
     }
 }
