@@ -191,14 +191,19 @@ public class PaintLevelTests
     [InlineData(2400, 1080, 1f)]
     [InlineData(1728, 1080, 0.941f)]
     [InlineData(1440, 1080, 0.784f)]
+    [InlineData(1024, 768, 0.784f)]
     public void Narrow_screens_scale_the_layout_down(int w, int h, float scale)
     {
         using var f = new PaintFixture(width: w, height: h);
         Assert.Equal(scale, f.Game.screenScale!.LocalScale.X, 0.001f);
-        // Whatever the scale, the whole grid stays on the screen.
-        var a1 = f.Cell(0).Rect!.WorldRect;
-        var i9 = f.Cell(80).Rect!.WorldRect;
-        Assert.True(a1.X >= 0 && a1.YMax <= h && i9.XMax <= w && i9.Y >= 0);
+        // Everything drawn shrinks by that scale, and the whole layout stays on the screen.
+        float canvas = (float)w / h > 16f / 9f ? h / 1080f : MathF.Sqrt(w / 1920f * h / 1080f);
+        Assert.Equal(PaintScene.CellPitch * canvas * f.Game.screenScale.LocalScale.X, f.Cell(0).Rect!.WorldRect.Width, 0.01f);
+        foreach (var name in new[] { "Board", "Instrucciones", "Muestra", "BtnExit", "BtnCorregir", "Slot6" })
+        {
+            var r = f.Host.Find(name).Rect!.WorldRect;
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= w && r.YMax <= h, $"{name} at {r} leaves the {w} x {h} screen");
+        }
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public sealed class InstructionRows : Component
     public float maxFont = 56;
     public float minFont = 22;
     /// <summary>Width of an average character as a fraction of the type size (bold sans, coordinates).</summary>
-    public float charWidth = 0.62f;
+    public float charWidth = 0.5f;
 
     public override void LateUpdate()
     {
@@ -48,10 +48,21 @@ public sealed class InstructionRows : Component
     float RowHeight(SceneObject row, float font, float width)
     {
         var label = row.GetComponentInChildren<Label>(includeInactive: true);
-        int chars = label?.Text.Trim().Length ?? 0;
-        // A line breaks between cells, so up to one cell's width of each line stays empty.
-        float usable = MathF.Max(font, width - 4 * charWidth * font);
-        int lines = Math.Max(1, (int)MathF.Ceiling(chars * charWidth * font / usable));
+        int lines = Lines(label?.Text ?? "", font * charWidth, width);
         return MathF.Max(swatchSize + 12, lines * font * 1.12f + 18);
+    }
+
+    /// <summary>Lines the text wraps to, breaking at spaces as the text is drawn, with an estimated character width.</summary>
+    static int Lines(string text, float charW, float width)
+    {
+        int lines = 1;
+        float line = 0;
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            float w = word.Length * charW;
+            if (line > 0 && line + charW + w > width) { lines++; line = w; }
+            else line += (line > 0 ? charW : 0) + w;
+        }
+        return lines;
     }
 }

@@ -9,8 +9,8 @@ namespace Tinkerlo;
 /// <summary>
 /// The colour grid scene: the 9 × 9 paint grid with its row letters and column numbers, the help
 /// dots over it, the palette column, the instruction card, the small sample picture, the progress
-/// bar, and the exit, help and check buttons. Everything sits in one 1920 × 1080 layout box that
-/// the controller scales down on narrow screens.
+/// bar, and the exit, help and check buttons. Everything sits in one 1920 × 1080 layout box on a
+/// canvas that the controller scales down on narrow screens.
 /// </summary>
 [SceneBuilder("Game10_PaintLogic")]
 public static class PaintScene
@@ -52,7 +52,7 @@ public static class PaintScene
         canvas.Owner.AddComponent<CanvasFit>();
         var layout = Ui.Element(canvas.Owner, "Layout");
         layout.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(1920, 1080));
-        game.screenScale = layout;
+        game.screenScale = canvas.Owner;
 
         ShellUi.ExitButton(layout);
         var help = ShellUi.Button(layout, "BtnAyuda", Theme.Purple, new Vector2(150, 150), Icons.Help, ImageShape.Ellipse);
@@ -220,15 +220,26 @@ public static class PaintScene
     }
 }
 
-/// <summary>Keeps the 1920 × 1080 layout inside the window on screens wider than 16:9 by following the height there.</summary>
+/// <summary>
+/// Fits the canvas to the window: a scale set on the canvas object shrinks everything drawn in it
+/// (through the canvas's reference size, since a rectangle's scale does not reach the sizes of
+/// its children), and screens wider than 16:9 follow the height so the layout keeps its top and
+/// bottom. The layout box sits at the canvas centre, which the object's own scale leaves in place.
+/// </summary>
 public sealed class CanvasFit : Component
 {
+    public float referenceWidth = 1920, referenceHeight = 1080;
+
     public override void Awake() => Update();
 
     public override void Update()
     {
         var c = Owner.GetComponent<Canvas>();
-        if (c != null) c.MatchWidthOrHeight = Screen.Aspect > 16f / 9f + 0.001f ? 1f : 0.5f;
+        if (c == null) return;
+        var s = Owner.LocalScale;
+        c.ReferenceWidth = referenceWidth / (s.X > 0 ? s.X : 1);
+        c.ReferenceHeight = referenceHeight / (s.Y > 0 ? s.Y : 1);
+        c.MatchWidthOrHeight = Screen.Aspect > 16f / 9f + 0.001f ? 1f : 0.5f;
     }
 }
 
