@@ -186,6 +186,20 @@ public class PaintLevelTests
         Assert.Equal(PaintLevels.All[5].Colours.Length, f.Instructions().Count);
     }
 
+    [Fact]
+    public void A_table_with_no_level_that_can_be_shown_is_logged_and_the_scene_still_runs()
+    {
+        using var f = new PaintFixture(beforeStart: g =>
+        {
+            for (int l = 0; l < g.LEVELS.GetLength(0); l++) g.LEVELS[l, 0] = 9;
+        });
+        Assert.Contains("No level of the table can be shown.", f.Host.Log.Errors);
+        f.Paint(2, 0, 40);
+        f.Host.Tap("BtnCorregir");
+        f.Host.Seconds(4);
+        Assert.False(f.Game.WinLayer!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(1920, 1080, 1f)]
     [InlineData(2400, 1080, 1f)]

@@ -135,7 +135,10 @@ public sealed class Game10_Logic : Component
     /// <summary>"A1" for cell 0 up to "I9" for cell 80: the row letter, then the column digit.</summary>
     public static string CellName(int i) => $"{(char)('A' + i / PaintLevels.COLS)}{(char)('1' + i % PaintLevels.COLS)}";
 
-    Color ColourOf(int code) => arrayColors[code].ToColor();
+    Color ColourOf(int code) => Palette(code).ToColor();
+
+    // A code outside the palette only comes from a table the load check refused; it reads as blank.
+    Color32 Palette(int code) => code >= 0 && code < arrayColors.Count ? arrayColors[code] : arrayColors.Count > 0 ? arrayColors[0] : default;
 
     public void cargarPantalla()
     {
@@ -307,7 +310,7 @@ public sealed class Game10_Logic : Component
         for (int i = 0; i < panelPintar.ChildCount; i++)
         {
             var img = panelPintar.GetChild(i).GetComponent<Image>();
-            bool right = img != null && img.Color.ToColor32() == arrayColors[LEVELS[LEVEL_ACTUAL, i]];
+            bool right = img != null && img.Color.ToColor32() == Palette(LEVELS[LEVEL_ACTUAL, i]);
             points += right ? 1f : -0.5f;
         }
         return points;
