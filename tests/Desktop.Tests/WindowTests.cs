@@ -76,6 +76,17 @@ public sealed class WindowTests(XvfbFixture screen) : IDisposable
     }
 
     [Fact]
+    public void Without_a_sound_card_the_app_runs_silent_and_says_so_once()
+    {
+        screen.Require();
+        // No --mute: the app tries the sound card. CI machines have none; a desktop may have one.
+        var r = AppProcess.Run(["--data-dir", _dir, "--frames", "5"], screen.Env());
+        Assert.True(r.ExitCode == 0, r.All);
+        int lines = r.Errors.Split('\n').Count(l => l.Contains("No audio device"));
+        Assert.True(lines <= 1, r.All);
+    }
+
+    [Fact]
     public void An_unknown_scene_opens_the_menu_with_a_message()
     {
         screen.Require();
