@@ -118,7 +118,7 @@ public static class PianoScene
         }
         // A soft rug under the piano.
         var rug = new SceneObject("Rug", scene);
-        MeshRenderer.Add(rug, "Floor", Primitives.Cube, Color.Hex("#EE9DBA"), new Vector3(0, -0.9f, 1), new Vector3(60, 0.1f, 40), gloss: 0.05f);
+        MeshRenderer.Add(rug, "Floor", Primitives.Cylinder, Color.Hex("#F3A6C2"), new Vector3(0, -0.9f, 0.5f), new Vector3(17, 0.08f, 11), gloss: 0.05f);
 
         keys = new Piano_key_control[8];
         for (int i = 0; i < 8; i++) keys[i] = BuildKey(piano, i);
@@ -137,12 +137,12 @@ public static class PianoScene
         var size = new Vector3(KeyPitch - 0.1f, 0.5f, 3.6f);
         var color = NoteColors[i].ToColor();
 
-        // First child: the hint marker, a bright arrow bobbing over the key.
-        var hint = new SceneObject("Hint", key) { LocalPosition = new Vector3(0, 1.25f, -0.9f) };
-        var arrow = MeshRenderer.Add(hint, "Arrow", Primitives.Cone, Theme.Yellow, Vector3.Zero, new Vector3(0.55f, 0.6f, 0.55f), new Vector3(180, 0, 0), 0.6f);
-        arrow.Material.Emission = Theme.Yellow.Darker(0.3f);
-        var ball = MeshRenderer.Add(hint, "Ball", Primitives.Sphere, Theme.Yellow, new Vector3(0, 0.5f, 0), new Vector3(0.42f), gloss: 0.6f);
-        ball.Material.Emission = Theme.Yellow.Darker(0.3f);
+        // First child: the hint marker, a bright arrow over the key and a glowing ring round its note.
+        var hint = new SceneObject("Hint", key);
+        var arrow = MeshRenderer.Add(hint, "Arrow", Primitives.Cone, Theme.Yellow, new Vector3(0, 0.9f, -1.2f), new Vector3(0.5f, 0.55f, 0.5f), new Vector3(180, 0, 0), 0.6f);
+        arrow.Material.Emission = Theme.Yellow.Darker(0.2f);
+        var ring = MeshRenderer.Add(hint, "Glow", Primitives.Cylinder, Theme.Yellow, new Vector3(0, size.Y / 2 + 0.01f, -1.0f), new Vector3(0.92f, 0.03f, 0.92f), gloss: 0.6f);
+        ring.Material.Emission = Theme.Yellow.Darker(0.2f);
         hint.SetActive(false);
 
         // The white box is a child of the key's size, so the key keeps unit scale and its other
