@@ -112,4 +112,26 @@ public class KeyTests
         Assert.False(key.Owner.GetChild(0).ActiveSelf);
         Assert.Equal(rest, key.Owner.LocalEulerAngles);
     }
+
+    [Fact]
+    public void Two_fingers_play_two_keys_together_in_the_free_piano()
+    {
+        using var piano = new PianoFixture().Ready();
+        piano.Host.Tap("BtnFree");
+        var input = piano.Host.Input;
+        input.Down(piano.KeyPoint(2), finger: 0);
+        input.Down(piano.KeyPoint(6), finger: 1);
+        piano.Host.Frame();
+        Assert.Equal(1, piano.Sounds(PianoFixture.Note(2)));
+        Assert.Equal(1, piano.Sounds(PianoFixture.Note(6)));
+        piano.Host.Seconds(0.6f);
+        Assert.Equal(11f, piano.PivotAngle(2), 0.1f);
+        Assert.Equal(11f, piano.PivotAngle(6), 0.1f);
+        input.Up(0);
+        input.Up(1);
+        piano.Host.Frame();
+        piano.Host.Seconds(0.6f);
+        Assert.Equal(15f, piano.PivotAngle(2), 0.1f);
+        Assert.Equal(15f, piano.PivotAngle(6), 0.1f);
+    }
 }
