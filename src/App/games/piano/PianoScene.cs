@@ -223,45 +223,20 @@ public static class PianoScene
         light.Owner.Rect!.Fill(-10);
         light.Owner.SetActive(false);
 
-        var card = Ui.Image(cell, "card", Color.White, ImageShape.Rounded);
-        card.Roundness = 0.16f;
+        // The card with its staff, and each note on it, are single pictures: a cell stays a handful
+        // of elements however long the song is.
+        var card = Ui.Image(cell, "card", Color.White);
+        card.Texture = CardPicture();
         card.RaycastTarget = false;
-        card.OutlineColor = new Color(0.8f, 0.82f, 0.9f);
-        card.OutlineWidth = 3;
         card.Owner.Rect!.Fill();
-
-        var staff = Ui.Element(cell, "staff");
-        staff.Rect!.Fill();
-        for (int l = 0; l < 5; l++)
-        {
-            var line = Ui.Image(staff, "line" + l, new Color(0.45f, 0.48f, 0.6f));
-            line.RaycastTarget = false;
-            line.Owner.Rect!.Place(new Vector2(0.5f, 0), new Vector2(124, 3), new Vector2(0, StaffY(2 + 2 * l)), new Vector2(0.5f, 0.5f));
-        }
 
         for (int n = 0; n < 8; n++)
         {
-            var note = Ui.Element(cell, Config.NoteNames[n]);
-            note.Rect!.Fill();
-            var color = NoteColors[n].ToColor();
-            float y = StaffY(n);
-            if (n == 0)
-            {
-                var ledger = Ui.Image(note, "ledger", new Color(0.45f, 0.48f, 0.6f));
-                ledger.RaycastTarget = false;
-                ledger.Owner.Rect!.Place(new Vector2(0.5f, 0), new Vector2(52, 3), new Vector2(0, y), new Vector2(0.5f, 0.5f));
-            }
-            bool stemUp = n < 6;
-            var stem = Ui.Image(note, "stem", color.Darker(0.2f));
-            stem.RaycastTarget = false;
-            stem.Owner.Rect!.Place(new Vector2(0.5f, 0), new Vector2(4, 52),
-                new Vector2(stemUp ? 15 : -15, stemUp ? y + 26 : y - 26), new Vector2(0.5f, 0.5f));
-            var head = Ui.Image(note, "head", color, ImageShape.Ellipse);
-            head.RaycastTarget = false;
-            head.OutlineColor = color.Darker(0.3f);
-            head.OutlineWidth = 3;
-            head.Owner.Rect!.Place(new Vector2(0.5f, 0), new Vector2(36, 26), new Vector2(0, y), new Vector2(0.5f, 0.5f));
-            note.SetActive(false);
+            var note = Ui.Image(cell, Config.NoteNames[n], Color.White);
+            note.Texture = NotePicture(n);
+            note.RaycastTarget = false;
+            note.Owner.Rect!.Fill();
+            note.Owner.SetActive(false);
         }
 
         var txt = Ui.Label(cell, "txt", "", 46, Theme.Ink);
@@ -273,8 +248,37 @@ public static class PianoScene
         return cell;
     }
 
-    /// <summary>Height in the card of a staff step: 0 = do (below the staff), 2 = bottom line.</summary>
+    /// <summary>Height in the card (canvas units) of a staff step: 0 = do (below the staff), 2 = bottom line.</summary>
     static float StaffY(int step) => 78 + step * 9f;
+
+    // Cell pictures are painted at twice the cell's size in canvas units, for sharp edges.
+    const int PicW = 300, PicH = 400;
+    static readonly Color StaffInk = new(0.45f, 0.48f, 0.6f);
+    static Texture2D? _card;
+    static readonly Texture2D?[] _notes = new Texture2D?[8];
+
+    static Texture2D CardPicture() => _card ??= TexturePainter.Make(PicW, PicH, p =>
+    {
+        p.RoundedRect(2, 2, PicW - 4, PicH - 4, 32, new Color(0.8f, 0.82f, 0.9f));
+        p.RoundedRect(8, 8, PicW - 16, PicH - 16, 27, Color.White);
+        for (int l = 0; l < 5; l++)
+        {
+            float y = 2 * StaffY(2 + 2 * l);
+            p.Line(26, y, PicW - 26, y, 5, StaffInk);
+        }
+    }, "piano-card");
+
+    static Texture2D NotePicture(int n) => _notes[n] ??= TexturePainter.Make(PicW, PicH, p =>
+    {
+        var color = PianoScene.NoteColors[n].ToColor();
+        float cx = PicW / 2f, y = 2 * StaffY(n);
+        if (n == 0) p.Line(cx - 52, y, cx + 52, y, 5, StaffInk);
+        bool stemUp = n < 6;
+        float sx = stemUp ? cx + 30 : cx - 30;
+        p.Line(sx, y, sx, stemUp ? y + 104 : y - 104, 8, color.Darker(0.2f));
+        p.Ellipse(cx, y, 38, 28, color.Darker(0.3f));
+        p.Ellipse(cx, y, 32, 22, color);
+    }, "piano-note-" + Config.NoteNames[n]);
 
     // ---- overlays and icons ----
 
