@@ -15,7 +15,9 @@ public sealed class Scene
     public CoroutineRunner Coroutines { get; }
     public TweenRunner Tweens { get; } = new();
     public IReadOnlyList<SceneObject> Roots => _roots;
-    public IReadOnlyList<Component> AllComponents => _components;
+    /// <summary>Every component of the scene, in the order they were added. Read it; do not change it.</summary>
+    // A concrete list so that foreach over it allocates no enumerator in per-frame code.
+    public List<Component> AllComponents => _components;
 
     public Scene(string name)
     {

@@ -3,7 +3,7 @@ using Tinkerlo.Platform;
 using Tinkerlo.Platform.UI;
 using Xunit;
 
-namespace Tinkerlo.Tests.Math;
+namespace Tinkerlo.Tests.Arithmetic;
 
 public class MathTests
 {
