@@ -123,6 +123,7 @@ public static class ShipScene
             game.listTouch.Add(piece);
         }
         left.Owner.SetActive(false);
+        game.leftPanel = left.Owner;
 
         var bin = Ui.Image(root, "DeleteZone", Theme.Red.WithAlpha(0.9f), ImageShape.Ellipse);
         bin.OutlineColor = Color.White;
