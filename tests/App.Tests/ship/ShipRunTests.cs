@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tinkerlo.Games.Ship;
 using Tinkerlo.Platform;
+using Tinkerlo.Platform.Rendering;
 using Tinkerlo.Platform.UI;
 using Xunit;
 using static Tinkerlo.Tests.Ship.ShipKit;
@@ -278,7 +279,7 @@ public class ShipRunTests
         Assert.True(game._STOP_GAME);
         host.Seconds(2.2f);
         Assert.False(game._STOP_GAME);
-        Assert.Equal(240f / 255f, game.ship.Find("help/up/arrow")!.GetComponent<Platform.Rendering.SpriteRenderer>()!.Color.A, 5);
+        Assert.Equal(240f / 255f, game.ship.Find("help/up/arrow")!.GetComponent<SpriteRenderer>()!.Color.A, 5);
     }
 
     [Fact]
