@@ -47,6 +47,17 @@ public static class ShipArt
         p.Arrow(64, 64, 104, 94, 0, Theme.Yellow);
     });
 
+    /// <summary>A rounded frame with a clear middle: the highlight around a running piece.</summary>
+    public static Texture2D Frame => Texture("frame", p =>
+    {
+        static float Box(Vector2 q, float half, float r)
+        {
+            var d = Vector2.Abs(q - new Vector2(64, 64)) - new Vector2(half - r);
+            return Vector2.Max(d, Vector2.Zero).Length() + MathF.Min(MathF.Max(d.X, d.Y), 0) - r;
+        }
+        p.FillSdf(0, 0, 128, 128, q => MathF.Abs(Box(q, 56, 22)) - 7, Color.White);
+    });
+
     /// <summary>A soft round glow, for the sparkles of the route markers.</summary>
     public static Texture2D Dot => Texture("dot", p =>
     {

@@ -73,11 +73,15 @@ public static class ShipModels
         }
         Part(hull, "Mast", Primitives.Cylinder, DarkWood, new Vector3(0.08f, 1.1f, 0), new Vector3(0.07f, 1.4f, 0.07f));
         Part(hull, "Yard", Primitives.Cylinder, DarkWood, new Vector3(0.1f, 1.45f, 0), new Vector3(0.04f, 0.95f, 0.04f), new Vector3(90, 0, 0));
-        Part(hull, "Sail", Primitives.Cube, Sail, new Vector3(0.13f, 1.08f, 0), new Vector3(0.05f, 0.72f, 0.9f));
-        Part(hull, "SailStripe", Primitives.Cube, Theme.Red, new Vector3(0.158f, 1.08f, 0), new Vector3(0.01f, 0.16f, 0.9f));
-        Part(hull, "TopSail", Primitives.Cube, Sail, new Vector3(0.12f, 1.62f, 0), new Vector3(0.045f, 0.3f, 0.56f));
-        Part(hull, "Flag", Primitives.Cube, Color.Hex("#263238"), new Vector3(-0.09f, 1.86f, 0), new Vector3(0.3f, 0.18f, 0.02f));
-        Part(hull, "Skull", Primitives.Sphere, Color.White, new Vector3(-0.09f, 1.87f, 0), new Vector3(0.08f, 0.08f, 0.04f));
+        // The yards are braced round so that the sails show from every side.
+        var rig = new SceneObject("Rig", hull) { LocalPosition = new Vector3(0.12f, 0, 0), LocalEulerAngles = new Vector3(0, 35, 0) };
+        Part(rig, "Sail", Primitives.Cube, Sail, new Vector3(0.02f, 1.08f, 0), new Vector3(0.05f, 0.72f, 0.95f));
+        Part(rig, "SailStripe", Primitives.Cube, Theme.Red, new Vector3(0.048f, 1.08f, 0), new Vector3(0.01f, 0.16f, 0.95f));
+        Part(rig, "SailStripeBack", Primitives.Cube, Theme.Red, new Vector3(-0.008f, 1.08f, 0), new Vector3(0.01f, 0.16f, 0.95f));
+        Part(rig, "TopSail", Primitives.Cube, Sail, new Vector3(0.01f, 1.62f, 0), new Vector3(0.045f, 0.32f, 0.62f));
+        Part(hull, "Jib", Primitives.Cube, Sail, new Vector3(0.5f, 0.85f, 0), new Vector3(0.42f, 0.55f, 0.03f), new Vector3(0, 0, 28));
+        Part(hull, "Flag", Primitives.Cube, Color.Hex("#263238"), new Vector3(-0.14f, 1.86f, 0), new Vector3(0.4f, 0.26f, 0.02f));
+        Part(hull, "Skull", Primitives.Sphere, Color.White, new Vector3(-0.14f, 1.88f, 0), new Vector3(0.11f, 0.11f, 0.05f));
         Part(hull, "Bowsprit", Primitives.Cylinder, DarkWood, new Vector3(0.78f, 0.48f, 0), new Vector3(0.04f, 0.45f, 0.04f), new Vector3(0, 0, -65));
 
         var help = new SceneObject("help", ship);
@@ -161,7 +165,7 @@ public static class ShipModels
     {
         var rock = new SceneObject("Rock" + variant, parent);
         var model = new SceneObject("model", rock);
-        Color[] greys = [Color.Hex("#8D99AE"), Color.Hex("#6C757D"), Color.Hex("#ADB5BD")];
+        Color[] greys = [Color.Hex("#6F7787"), Color.Hex("#545B66"), Color.Hex("#8A929E")];
         Part(model, "Foam", Primitives.Cylinder, Color.Hex("#E8F7FF"), new Vector3(0, -0.03f, 0), new Vector3(1.15f, 0.05f, 1.15f));
         switch (variant)
         {

@@ -16,7 +16,7 @@ namespace Tinkerlo.Games.Ship;
 public static class ShipScene
 {
     /// <summary>Where the camera looks from in the normal variant: the board sits above the strip, right of the palette.</summary>
-    public static readonly Vector3 CameraPosition = new(-0.9f, 15.2f, -12.6f);
+    public static readonly Vector3 CameraPosition = new(-0.95f, 17.3f, -14.2f);
     public static readonly Vector3 CameraAngles = new(53.54f, 0, 0);
     public const float FieldOfView = 24f;
 
@@ -172,12 +172,10 @@ public static class ShipScene
         arrow.RaycastTarget = false;
         arrow.Owner.Rect!.Fill(10);
 
-        var glow = Ui.Image(piece, "Highlight", Theme.Yellow.WithAlpha(0.3f), ImageShape.Rounded);
-        glow.Roundness = 0.22f;
-        glow.OutlineColor = Theme.Yellow;
-        glow.OutlineWidth = 12;
+        var glow = Ui.Image(piece, "Highlight", Theme.Yellow);
+        glow.Texture = ShipArt.Frame;
         glow.RaycastTarget = false;
-        glow.Owner.Rect!.Fill(-12);
+        glow.Owner.Rect!.Fill(-16);
         glow.Owner.SetActive(false);
 
         var add = Ui.Image(piece, "BtnAdd", Color.White, ImageShape.Ellipse);
