@@ -94,7 +94,7 @@ public static class ShipModels
         ];
         foreach (var (name, offset, heading) in arrows)
         {
-            var a = new SceneObject(name, help) { LocalPosition = offset + new Vector3(0, 0.12f, 0), Layer = ControlsLayer };
+            var a = new SceneObject(name, help) { LocalPosition = offset + new Vector3(0, 0.7f, 0), Layer = ControlsLayer };
             var box = a.AddComponent<BoxCollider>();
             box.Size = new Vector3(1.3f, 0.6f, 1.3f);
             var pic = new SceneObject("arrow", a) { LocalEulerAngles = new Vector3(90, heading, 0), Layer = ControlsLayer };
@@ -105,14 +105,22 @@ public static class ShipModels
         }
 
         fire = new SceneObject("Fire", ship) { LocalPosition = new Vector3(0, 0.45f, 0) };
-        Part(fire, "Flame", Primitives.Cone, Theme.Orange, new Vector3(-0.1f, 0.25f, 0), new Vector3(0.35f, 0.55f, 0.35f)).Material.Unlit = true;
-        Part(fire, "FlameCore", Primitives.Cone, Theme.Yellow, new Vector3(-0.1f, 0.18f, 0), new Vector3(0.2f, 0.35f, 0.2f)).Material.Unlit = true;
-        Part(fire, "Flame2", Primitives.Cone, Theme.Red, new Vector3(0.25f, 0.15f, 0.1f), new Vector3(0.22f, 0.35f, 0.22f)).Material.Unlit = true;
-        var smoke = fire.AddComponent<ParticleSystem>();
-        smoke.PlayOnStart = true;
-        smoke.Rate = 35; smoke.Lifetime = 1.1f; smoke.Speed = 1.4f; smoke.SpeedJitter = 0.4f; smoke.ConeAngle = 25;
-        smoke.Gravity = new Vector3(0, 0.6f, 0); smoke.Size = 0.22f; smoke.EndSize = 0.05f;
-        smoke.StartColor = Theme.Orange; smoke.EndColor = Theme.Red.WithAlpha(0);
+        (Vector3 Pos, float Size, Color Color)[] flames =
+        [
+            (new(-0.15f, 0.35f, 0), 0.55f, Theme.Red), (new(0.2f, 0.3f, 0.08f), 0.45f, Theme.Orange),
+            (new(-0.05f, 0.55f, -0.05f), 0.4f, Theme.Orange), (new(-0.1f, 0.3f, 0), 0.3f, Theme.Yellow),
+            (new(0.22f, 0.25f, 0.08f), 0.22f, Theme.Yellow),
+        ];
+        for (int i = 0; i < flames.Length; i++)
+        {
+            var (pos, size, color) = flames[i];
+            Part(fire, "Flame" + i, Primitives.Cone, color, pos, new Vector3(size, size * 1.7f, size)).Material.Unlit = true;
+        }
+        var sparks = fire.AddComponent<ParticleSystem>();
+        sparks.PlayOnStart = true;
+        sparks.Rate = 60; sparks.Lifetime = 1.2f; sparks.Speed = 1.6f; sparks.SpeedJitter = 0.5f; sparks.ConeAngle = 25;
+        sparks.Gravity = new Vector3(0, 0.8f, 0); sparks.Size = 0.3f; sparks.EndSize = 0.08f;
+        sparks.StartColor = Theme.Orange; sparks.EndColor = Color.Hex("#555555").WithAlpha(0);
         fire.SetActive(false);
         return ship;
     }
