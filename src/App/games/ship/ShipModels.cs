@@ -104,6 +104,9 @@ public static class ShipModels
             sprite.Color = Game2.ArrowDim;
         }
 
+        // The level shows the arrows in the easy variant only.
+        help.SetActive(false);
+
         fire = new SceneObject("Fire", ship) { LocalPosition = new Vector3(0, 0.45f, 0) };
         (Vector3 Pos, float Size, Color Color)[] flames =
         [
