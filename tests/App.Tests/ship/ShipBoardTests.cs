@@ -92,18 +92,23 @@ public class ShipBoardTests
     }
 
     [Fact]
-    public void Random_rocks_stay_with_their_scene_load()
+    public void A_retry_keeps_the_board_and_a_reload_brings_a_fresh_table()
     {
         using var host = new TestHost();
         var game = Start(host);
-        var first = (int[,])game.MAPA.Clone();
-        Assert.Equal(0, Table(0).Cast<int>().Count(c => c == 5));
+        var board = (int[,])game.MAPA.Clone();
+        var rocks = game.Owner.Children.Where(c => c.Name.StartsWith("Rock")).Select(r => r.Position).ToList();
+        float t0 = Play(host);
+        At(host, t0, 3.1f);
+        Assert.Contains("lose ;(", host.Log.Lines);
+        Assert.Equal(board, game.MAPA);
+        Assert.Equal(rocks, game.Owner.Children.Where(c => c.Name.StartsWith("Rock")).Select(r => r.Position));
+        Assert.Single(game.Owner.Children, c => c.Name == "Island");
+
+        // The rocks were written into this load's table only.
         host.Load(SceneName);
         host.Frame();
-        // A fresh table comes with the reloaded scene: its level 1 has no rocks until it is built again.
-        var reloaded = host.Component<Game2>();
-        Assert.Equal(0, reloaded.MAPA.Cast<int>().Count(c => c == 5));
-        Assert.Equal(12, first.Cast<int>().Count(c => c == 5));
+        Assert.Equal(0, host.Component<Game2>().MAPA.Cast<int>().Count(c => c == 5));
     }
 
     [Theory]
