@@ -69,6 +69,9 @@ public sealed class Scene
 
     // ---- lifecycle ----
 
+    /// <summary>Registers a copied component; it wakes once the whole copy is made.</summary>
+    internal void ComponentCopied(Component c) => _components.Add(c);
+
     internal void ComponentAdded(Component c)
     {
         _components.Add(c);

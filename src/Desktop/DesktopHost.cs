@@ -1,0 +1,211 @@
+using System.Numerics;
+using Raylib_cs;
+using Tinkerlo.Platform;
+using Tinkerlo.Platform.Audio;
+using Tinkerlo.Platform.Rendering;
+using Tinkerlo.Platform.Services;
+using Tinkerlo.Platform.Storage;
+using PTexture = Tinkerlo.Platform.Rendering.Texture2D;
+
+namespace Tinkerlo.Desktop;
+
+public sealed record DesktopOptions(
+    string? Scene, int? Seed, string? DataDir, bool Mute, int? Frames, string? Screenshot,
+    string? InputFile, int Width, int Height, bool Fullscreen, string? Language);
+
+/// <summary>The window, its frame loop, and the desktop forms of the phone services.</summary>
+public sealed class DesktopHost
+{
+    sealed class RaylibClipboard : IClipboard
+    {
+        public void SetText(string text) => Raylib.SetClipboardText(text);
+    }
+
+    readonly DesktopOptions _o;
+    readonly ConsoleLogger _log = new();
+
+    public DesktopHost(DesktopOptions options) => _o = options;
+
+    public int Run()
+    {
+        Log.Logger = _log;
+        InputScript? script = null;
+        if (_o.InputFile != null)
+        {
+            try { script = InputScript.Parse(File.ReadAllText(_o.InputFile)); }
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Input script '{_o.InputFile}': {e.Message}");
+                return 2;
+            }
+        }
+
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            Console.Error.WriteLine($"Tinkerlo needs a graphical display and found none: {problem}. Start it from a desktop session (or under xvfb-run for automation).");
+            return 1;
+        }
+
+        var dir = _o.DataDir ?? FileSettingsStore.DefaultDirectory();
+        Settings.Store = new FileSettingsStore(Path.Combine(dir, "settings.json"));
+        GameRandom.Seed(_o.Seed ?? Environment.TickCount64);
+        Application.SystemLanguage = _o.Language ?? SystemLanguage.Detect();
+        Ads.Sdk = new HouseAdSdk();
+        Share.Clipboard = new RaylibClipboard();
+        AppShell.Install();
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(_o.Width, _o.Height, "Tinkerlo");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Tinkerlo could not open its window (no usable OpenGL 3.3 driver?).");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(480, 300);
+        SetIcon();
+        if (_o.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        RaylibAudio? audio = null;
+        if (!_o.Mute)
+        {
+            Raylib.InitAudioDevice();
+            if (Raylib.IsAudioDeviceReady()) audio = new RaylibAudio();
+            else Log.Warning("No audio device: the app runs silent.");
+        }
+        AudioOut.Output = audio;
+
+        var live = new RaylibInput();
+        Input.Source = script != null ? script.Input : live;
+        var renderer = new Renderer();
+        if (!renderer.Fonts.FromSystem) Log.Warning("No system font found; using the built-in pixel font.");
+
+        string start = _o.Scene ?? "MainMenu";
+        if (!SceneManager.HasScene(start))
+        {
+            Log.Error($"Unknown scene '{start}'. Known scenes: {string.Join(", ", SceneManager.SceneNames.OrderBy(n => n))}. Opening the menu.");
+            start = "MainMenu";
+        }
+        Sync();
+        SceneManager.LoadImmediately(start);
+
+        int frame = 0;
+        int currentFps = int.MinValue;
+        bool fixedStep = script != null || _o.Frames != null;
+        double clock = 0;
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
+            {
+                Sync();
+                int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : DisplayRate();
+                if (fps != currentFps)
+                {
+                    // Scripted runs go as fast as they can; their clock still steps by the scene's rate.
+                    Raylib.SetTargetFPS(fixedStep ? 0 : fps);
+                    currentFps = fps;
+                }
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+
+                float dt = fixedStep ? 1f / fps : Math.Min(Raylib.GetFrameTime(), 0.1f);
+                if (frame == 0) dt = fixedStep ? dt : 1f / fps;
+                clock += dt;
+                var shots = script?.Advance(clock) ?? [];
+                Runtime.Frame(dt);
+
+                frame++;
+                bool last = (_o.Frames is { } max && frame >= max) || (script?.QuitRequested ?? false);
+                Raylib.BeginDrawing();
+                renderer.Draw(SceneManager.ActiveScene, Runtime.Overlay);
+                renderer.DrawTiltLevel(script != null ? new Vector2(Input.Acceleration.X, Input.Acceleration.Y) : live.Tilt);
+                foreach (var s in shots) Save(s);
+                if (last && _o.Screenshot != null) Save(_o.Screenshot);
+                Raylib.EndDrawing();
+                if (last) break;
+            }
+        }
+        finally
+        {
+            renderer.Dispose();
+            audio?.Dispose();
+            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    static void Sync()
+    {
+        Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+        Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+    }
+
+    static int DisplayRate()
+    {
+        int r = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return r is >= 30 and <= 240 ? r : 60;
+    }
+
+    static void Save(string file)
+    {
+        var full = Path.GetFullPath(file);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        // Draws are batched; flush them so the picture holds the whole frame.
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, full);
+        Raylib.UnloadImage(img);
+        if (ok) Log.Info("Screenshot saved: " + full);
+        else Log.Error("Screenshot could not be saved: " + full);
+    }
+
+    /// <summary>The window icon: the menu's picture of the road game, painted in code.</summary>
+    static unsafe void SetIcon()
+    {
+        var pic = TexturePainter.Make(64, 64, p =>
+        {
+            p.RoundedRect(2, 2, 60, 60, 14, Theme.Orange);
+            p.Star(32, 31, 24, 10, Theme.Yellow);
+            p.Circle(32, 31, 5, Theme.Red);
+        }, "window-icon");
+        // Window icons go top row first; the engine's pictures start at the bottom.
+        var flipped = new Color32[pic.Pixels.Length];
+        for (int y = 0; y < pic.Height; y++)
+            Array.Copy(pic.Pixels, y * pic.Width, flipped, (pic.Height - 1 - y) * pic.Width, pic.Width);
+        fixed (Color32* p = flipped)
+        {
+            var img = new Image { Data = p, Width = pic.Width, Height = pic.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(img);
+        }
+    }
+}
+
+/// <summary>The system language as an English name, from the environment.</summary>
+public static class SystemLanguage
+{
+    static readonly Dictionary<string, string> Names = new()
+    {
+        ["es"] = "Spanish", ["pt"] = "Portuguese", ["en"] = "English", ["de"] = "German", ["fr"] = "French",
+        ["it"] = "Italian", ["nl"] = "Dutch", ["ca"] = "Catalan", ["pl"] = "Polish", ["ru"] = "Russian",
+        ["ja"] = "Japanese", ["zh"] = "Chinese", ["ko"] = "Korean", ["ar"] = "Arabic", ["tr"] = "Turkish",
+    };
+
+    public static string Detect()
+    {
+        foreach (var v in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var s = Environment.GetEnvironmentVariable(v);
+            if (string.IsNullOrEmpty(s) || s is "C" or "POSIX" || s.StartsWith("C.")) continue;
+            return FromCode(s);
+        }
+        return FromCode(System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName);
+    }
+
+    /// <summary>"es_ES.UTF-8" → "Spanish"; unknown codes read as English.</summary>
+    public static string FromCode(string code)
+    {
+        var two = code.Split('_', '-', '.')[0].ToLowerInvariant();
+        return Names.TryGetValue(two, out var n) ? n : "English";
+    }
+}

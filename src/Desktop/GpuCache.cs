@@ -1,0 +1,114 @@
+using Raylib_cs;
+using Tinkerlo.Platform.Rendering;
+using RTexture = Raylib_cs.Texture2D;
+using PTexture = Tinkerlo.Platform.Rendering.Texture2D;
+
+namespace Tinkerlo.Desktop;
+
+/// <summary>
+/// GPU copies of the engine's textures and meshes, uploaded when their version changes and
+/// released when nothing has drawn them for a while (after a scene change, say).
+/// </summary>
+public sealed unsafe class GpuCache : IDisposable
+{
+    sealed class TexEntry { public RTexture Tex; public int Version; public long LastUsed; public FilterMode Filter; }
+    sealed class MeshEntry { public Mesh Mesh; public int Version; public long LastUsed; public bool Valid; }
+
+    readonly Dictionary<PTexture, TexEntry> _textures = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<MeshData, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
+    long _frame;
+
+    public int TextureCount => _textures.Count;
+    public int MeshCount => _meshes.Count;
+
+    public RTexture Texture(PTexture t)
+    {
+        if (!_textures.TryGetValue(t, out var e))
+        {
+            var img = Raylib.GenImageColor(t.Width, t.Height, Raylib_cs.Color.White);
+            e = new TexEntry { Tex = Raylib.LoadTextureFromImage(img), Version = -1, Filter = (FilterMode)(-1) };
+            Raylib.UnloadImage(img);
+            _textures[t] = e;
+        }
+        if (e.Version != t.Version)
+        {
+            fixed (Tinkerlo.Platform.Color32* p = t.Pixels) Raylib.UpdateTexture(e.Tex, p);
+            e.Version = t.Version;
+        }
+        if (e.Filter != t.Filter)
+        {
+            Raylib.SetTextureFilter(e.Tex, t.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            e.Filter = t.Filter;
+        }
+        e.LastUsed = _frame;
+        return e.Tex;
+    }
+
+    /// <summary>The GPU mesh, or null when it cannot be drawn (empty, or too many vertices).</summary>
+    public Mesh? Mesh(MeshData m)
+    {
+        if (!_meshes.TryGetValue(m, out var e))
+        {
+            e = new MeshEntry { Version = int.MinValue };
+            _meshes[m] = e;
+        }
+        if (e.Version != m.Version)
+        {
+            if (e.Valid) Raylib.UnloadMesh(e.Mesh);
+            e.Valid = Upload(m, out e.Mesh);
+            e.Version = m.Version;
+        }
+        e.LastUsed = _frame;
+        return e.Valid ? e.Mesh : null;
+    }
+
+    static bool Upload(MeshData m, out Mesh mesh)
+    {
+        mesh = default;
+        int vc = m.Vertices.Length;
+        if (vc == 0 || vc > ushort.MaxValue || m.Indices.Length < 3) return false;
+        mesh = new Mesh(vc, m.Indices.Length / 3);
+        mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocColors(); mesh.AllocIndices();
+        var v = mesh.VerticesAs<System.Numerics.Vector3>();
+        var n = mesh.NormalsAs<System.Numerics.Vector3>();
+        var uv = mesh.TexCoordsAs<System.Numerics.Vector2>();
+        var c = mesh.ColorsAs<Tinkerlo.Platform.Color32>();
+        var idx = mesh.IndicesAs<ushort>();
+        for (int i = 0; i < vc; i++)
+        {
+            v[i] = m.Vertices[i];
+            n[i] = i < m.Normals.Length ? m.Normals[i] : System.Numerics.Vector3.UnitY;
+            uv[i] = i < m.Uvs.Length ? m.Uvs[i] : default;
+            c[i] = m.Colors != null && i < m.Colors.Length ? m.Colors[i] : new Tinkerlo.Platform.Color32(255, 255, 255, 255);
+        }
+        int ic = (m.Indices.Length / 3) * 3;
+        for (int i = 0; i < ic; i++) idx[i] = (ushort)Math.Clamp(m.Indices[i], 0, vc - 1);
+        Raylib.UploadMesh(ref mesh, false);
+        return true;
+    }
+
+    /// <summary>Ends a frame: frees what has not been drawn for some seconds.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % 120 != 0) return;
+        foreach (var (k, e) in _textures.Where(p => _frame - p.Value.LastUsed > 300).ToList())
+        {
+            Raylib.UnloadTexture(e.Tex);
+            _textures.Remove(k);
+        }
+        foreach (var (k, e) in _meshes.Where(p => _frame - p.Value.LastUsed > 300).ToList())
+        {
+            if (e.Valid) Raylib.UnloadMesh(e.Mesh);
+            _meshes.Remove(k);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _textures.Values) Raylib.UnloadTexture(e.Tex);
+        foreach (var e in _meshes.Values) if (e.Valid) Raylib.UnloadMesh(e.Mesh);
+        _textures.Clear();
+        _meshes.Clear();
+    }
+}

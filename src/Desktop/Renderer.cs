@@ -1,0 +1,506 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Tinkerlo.Platform;
+using Tinkerlo.Platform.Rendering;
+using Tinkerlo.Platform.UI;
+using PColor = Tinkerlo.Platform.Color;
+using RColor = Raylib_cs.Color;
+using PCamera = Tinkerlo.Platform.Rendering.Camera;
+using PImage = Tinkerlo.Platform.UI.Image;
+using RMaterial = Raylib_cs.Material;
+
+namespace Tinkerlo.Desktop;
+
+/// <summary>
+/// Draws the engine's plain data with Raylib: each camera's 3D objects and each canvas, in depth
+/// order. The engine's world is left-handed (Z away from the camera) and its screen origin is
+/// the bottom-left; both are converted here.
+/// </summary>
+public sealed unsafe class Renderer : IDisposable
+{
+    readonly GpuCache _gpu = new();
+    readonly Fonts _fonts;
+    readonly Shader _shader;
+    RMaterial _material;
+    readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locGloss, _locUnlit, _locTexScale, _locEmission, _locPointCount, _locPointPos, _locPointColor, _locPointRange;
+    readonly Raylib_cs.Texture2D _dot;
+    readonly delegate* unmanaged<uint, void> _glClear;
+    readonly List<(float Depth, int Order, PCamera? Camera, Canvas? Canvas)> _passes = new();
+    int _h;
+
+    public Fonts Fonts => _fonts;
+
+    public Renderer()
+    {
+        _fonts = new Fonts();
+        _shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
+        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
+        _locGloss = Raylib.GetShaderLocation(_shader, "gloss");
+        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
+        _locTexScale = Raylib.GetShaderLocation(_shader, "texScale");
+        _locEmission = Raylib.GetShaderLocation(_shader, "emission");
+        _locPointCount = Raylib.GetShaderLocation(_shader, "pointCount");
+        _locPointPos = Raylib.GetShaderLocation(_shader, "pointPos");
+        _locPointColor = Raylib.GetShaderLocation(_shader, "pointColor");
+        _locPointRange = Raylib.GetShaderLocation(_shader, "pointRange");
+        var img = Raylib.GenImageGradientRadial(64, 64, 0.3f, RColor.White, new RColor(255, 255, 255, 0));
+        _dot = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
+        _glClear = (delegate* unmanaged<uint, void>)FindGlClear();
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    static IntPtr FindGlClear()
+    {
+        string[] libs = OperatingSystem.IsWindows() ? ["opengl32.dll"] : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"] : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
+        foreach (var l in libs)
+            if (NativeLibrary.TryLoad(l, out var h) && NativeLibrary.TryGetExport(h, "glClear", out var f)) return f;
+        return IntPtr.Zero;
+    }
+
+    static Vector3 M(Vector3 v) => new(v.X, v.Y, -v.Z);
+    static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
+    static RColor C(PColor c) => new((byte)Math.Clamp(c.R * 255, 0, 255), (byte)Math.Clamp(c.G * 255, 0, 255), (byte)Math.Clamp(c.B * 255, 0, 255), (byte)Math.Clamp(c.A * 255, 0, 255));
+
+    public void Draw(Scene? scene, Scene overlay)
+    {
+        _h = Raylib.GetScreenHeight();
+        Raylib.ClearBackground(C(Theme.Sky));
+        bool first = true;
+        foreach (var s in new[] { scene, overlay })
+        {
+            if (s == null) continue;
+            CollectPasses(s);
+            foreach (var p in _passes)
+            {
+                if (p.Camera != null) DrawCamera(s, p.Camera, first);
+                else if (p.Canvas != null) DrawCanvas(p.Canvas);
+                first = false;
+            }
+        }
+        _gpu.EndFrame();
+    }
+
+    void CollectPasses(Scene s)
+    {
+        _passes.Clear();
+        int order = 0;
+        foreach (var c in s.AllComponents)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            if (c is PCamera cam) _passes.Add((cam.Depth, order++, cam, null));
+            else if (c is Canvas cv) _passes.Add((cv.Depth, order++, null, cv));
+        }
+        _passes.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order));
+    }
+
+    Camera3D ToRaylib(PCamera cam)
+    {
+        var o = cam.Owner;
+        var pos = o.Position;
+        return new Camera3D
+        {
+            Position = M(pos),
+            Target = M(pos + o.Forward),
+            Up = M(o.Up),
+            FovY = cam.Orthographic ? cam.OrthographicSize * 2 : cam.FieldOfView,
+            Projection = cam.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+    }
+
+    void DrawCamera(Scene s, PCamera cam, bool first)
+    {
+        if (cam.ClearColor)
+        {
+            if (cam.BackgroundTop is { } top)
+                Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), _h, C(top), C(cam.Background));
+            else Raylib.ClearBackground(C(cam.Background));
+        }
+        if (!first && _glClear != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _glClear(0x100);
+        }
+        var rc = ToRaylib(cam);
+        Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
+        Raylib.BeginMode3D(rc);
+        SetLights(s, cam);
+        foreach (var c in s.AllComponents)
+        {
+            if (!c.IsActiveAndEnabled || !cam.SeesLayer(c.Owner.Layer)) continue;
+            switch (c)
+            {
+                case MeshRenderer mr: DrawMesh(mr); break;
+                case SpriteRenderer sr: DrawSprite(sr); break;
+                case LineRenderer lr: DrawLine(lr); break;
+            }
+        }
+        foreach (var c in s.AllComponents)
+            if (c is ParticleSystem ps && ps.IsActiveAndEnabled && cam.SeesLayer(ps.Owner.Layer)) DrawParticles(ps, rc);
+        Raylib.EndMode3D();
+        foreach (var c in s.AllComponents)
+            if (c is WorldLabel wl && wl.IsActiveAndEnabled && cam.SeesLayer(wl.Owner.Layer)) DrawWorldLabel(wl, cam, rc);
+    }
+
+    void SetLights(Scene s, PCamera cam)
+    {
+        Vector3 dir = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
+        var col = new Vector3(1f, 0.97f, 0.92f);
+        int points = 0;
+        var pp = stackalloc Vector3[4];
+        var pc = stackalloc Vector3[4];
+        var pr = stackalloc float[4];
+        bool sun = false;
+        foreach (var c in s.AllComponents)
+        {
+            if (c is not Light l || !l.IsActiveAndEnabled) continue;
+            if (l.Owner.Layer != 0 && !cam.SeesLayer(l.Owner.Layer)) continue;
+            var lc = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+            if (l.Type == LightType.Directional && !sun) { dir = l.Owner.Forward; col = lc; sun = true; }
+            else if (l.Type == LightType.Point && points < 4) { pp[points] = M(l.Owner.Position); pc[points] = lc * 0.25f; pr[points] = l.Range; points++; }
+        }
+        var d = M(dir);
+        var amb = new Vector3(Lighting.Ambient.R, Lighting.Ambient.G, Lighting.Ambient.B);
+        var view = M(cam.Owner.Position);
+        Raylib.SetShaderValue(_shader, _locLightDir, &d, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locLightColor, &col, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locAmbient, &amb, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locViewPos, &view, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locPointCount, &points, ShaderUniformDataType.Int);
+        if (points > 0)
+        {
+            Raylib.SetShaderValueV(_shader, _locPointPos, pp, ShaderUniformDataType.Vec3, points);
+            Raylib.SetShaderValueV(_shader, _locPointColor, pc, ShaderUniformDataType.Vec3, points);
+            Raylib.SetShaderValueV(_shader, _locPointRange, pr, ShaderUniformDataType.Float, points);
+        }
+    }
+
+    void DrawMesh(MeshRenderer mr)
+    {
+        var mesh = _gpu.Mesh(mr.Mesh);
+        if (mesh == null) return;
+        var mat = mr.Material;
+        float gloss = mat.Glossiness, unlit = mat.Unlit ? 1 : 0;
+        var ts = mat.TextureScale;
+        var em = new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B);
+        Raylib.SetShaderValue(_shader, _locGloss, &gloss, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locUnlit, &unlit, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locTexScale, &ts, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_shader, _locEmission, &em, ShaderUniformDataType.Vec3);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = C(mat.Color);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture != null ? _gpu.Texture(mat.Texture) : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var world = mr.Owner.WorldMatrix * Mirror;
+        Raylib.DrawMesh(mesh.Value, _material, Matrix4x4.Transpose(world));
+    }
+
+    void DrawSprite(SpriteRenderer sr)
+    {
+        if (sr.Texture == null) return;
+        var tex = _gpu.Texture(sr.Texture);
+        var m = sr.Owner.WorldMatrix;
+        var h = sr.Size / 2;
+        var a = M(Vector3.Transform(new Vector3(-h.X, -h.Y, 0), m));
+        var b = M(Vector3.Transform(new Vector3(h.X, -h.Y, 0), m));
+        var c = M(Vector3.Transform(new Vector3(h.X, h.Y, 0), m));
+        var d = M(Vector3.Transform(new Vector3(-h.X, h.Y, 0), m));
+        var col = C(sr.Color);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    void DrawLine(LineRenderer lr)
+    {
+        int n = lr.Points.Count;
+        if (n == 0) return;
+        var m = lr.UseWorldSpace ? Matrix4x4.Identity : lr.Owner.WorldMatrix;
+        Span<Vector3> pts = n <= 512 ? stackalloc Vector3[n] : new Vector3[n];
+        for (int i = 0; i < n; i++) pts[i] = Vector3.Transform(lr.Points[i], m);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i + 1 < n; i++)
+        {
+            float t0 = n <= 1 ? 0 : (float)i / (n - 1), t1 = (float)(i + 1) / (n - 1);
+            var c0 = C(PColor.Lerp(lr.StartColor, lr.EndColor, t0));
+            var c1 = C(PColor.Lerp(lr.StartColor, lr.EndColor, t1));
+            var d = new Vector2(pts[i + 1].X - pts[i].X, pts[i + 1].Y - pts[i].Y);
+            if (d.LengthSquared() < 1e-12f) continue;
+            d = Vector2.Normalize(d);
+            var nrm = new Vector3(-d.Y, d.X, 0);
+            var a0 = M(pts[i] + nrm * lr.WidthAt(t0) / 2); var b0 = M(pts[i] - nrm * lr.WidthAt(t0) / 2);
+            var a1 = M(pts[i + 1] + nrm * lr.WidthAt(t1) / 2); var b1 = M(pts[i + 1] - nrm * lr.WidthAt(t1) / 2);
+            Tri(a0, c0, b0, c0, a1, c1);
+            Tri(b0, c0, b1, c1, a1, c1);
+        }
+        if (lr.RoundCaps)
+            for (int i = 0; i < n; i++)
+            {
+                float t = n <= 1 ? 0 : (float)i / (n - 1);
+                Fan(pts[i], lr.WidthAt(t) / 2, C(PColor.Lerp(lr.StartColor, lr.EndColor, t)));
+            }
+        Rlgl.End();
+    }
+
+    static void Tri(Vector3 a, RColor ca, Vector3 b, RColor cb, Vector3 c, RColor cc)
+    {
+        Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.Color4ub(cc.R, cc.G, cc.B, cc.A); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+    }
+
+    static void Fan(Vector3 centre, float r, RColor c)
+    {
+        const int seg = 12;
+        var mc = M(centre);
+        for (int k = 0; k < seg; k++)
+        {
+            float a0 = MathF.Tau * k / seg, a1 = MathF.Tau * (k + 1) / seg;
+            var p0 = M(centre + new Vector3(MathF.Cos(a0) * r, MathF.Sin(a0) * r, 0));
+            var p1 = M(centre + new Vector3(MathF.Cos(a1) * r, MathF.Sin(a1) * r, 0));
+            Tri(mc, c, p0, c, p1, c);
+        }
+    }
+
+    void DrawParticles(ParticleSystem ps, Camera3D rc)
+    {
+        foreach (ref readonly var p in ps.Live)
+            Raylib.DrawBillboard(rc, _dot, M(p.Position), ps.SizeOf(p) * 2, C(ps.ColorOf(p)));
+    }
+
+    void DrawWorldLabel(WorldLabel wl, PCamera cam, Camera3D rc)
+    {
+        var pos = wl.Owner.Position;
+        if (!cam.Orthographic && Vector3.Dot(pos - cam.Owner.Position, cam.Owner.Forward) <= 0) return;
+        var sp = Raylib.GetWorldToScreen(M(pos), rc);
+        float px = wl.FontSize * _h / 1080f;
+        DrawTextCentered(wl.Text, sp, px, C(wl.Color), wl.OutlineColor.A > 0 ? C(wl.OutlineColor) : null);
+    }
+
+    // ---- UI ----
+
+    void DrawCanvas(Canvas canvas)
+    {
+        float scale = canvas.ScaleFactor;
+        foreach (var child in canvas.Owner.Children) DrawUi(child, scale);
+        // The canvas object itself may hold graphics.
+        DrawGraphics(canvas.Owner, scale);
+    }
+
+    void DrawUi(SceneObject o, float scale)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed || o.Rect == null) return;
+        var rect = o.Rect;
+        float rot = o.LocalEulerAngles.Z;
+        bool transform = rot != 0 || rect.VisualScale != 1f;
+        if (transform)
+        {
+            var wr = rect.WorldRect;
+            var piv = rot != 0 ? rect.Position : wr.Center;
+            var sp = new Vector2(piv.X, _h - piv.Y);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(sp.X, sp.Y, 0);
+            if (rot != 0) Rlgl.Rotatef(-rot, 0, 0, 1);
+            if (rect.VisualScale != 1f) Rlgl.Scalef(rect.VisualScale, rect.VisualScale, 1);
+            Rlgl.Translatef(-sp.X, -sp.Y, 0);
+        }
+        DrawGraphics(o, scale);
+        foreach (var c in o.Children) DrawUi(c, scale);
+        if (transform)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PopMatrix();
+        }
+    }
+
+    void DrawGraphics(SceneObject o, float scale)
+    {
+        if (o.Rect == null) return;
+        foreach (var c in o.Components)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            if (c is PImage img) DrawImage(img, scale);
+            else if (c is Label l) DrawLabel(l, scale);
+        }
+    }
+
+    Rectangle ToScreen(RectF r) => new(r.X, _h - r.Y - r.Height, r.Width, r.Height);
+
+    void DrawImage(PImage img, float scale)
+    {
+        var r = ToScreen(img.Owner.Rect!.WorldRect);
+        if (r.Width <= 0 || r.Height <= 0) return;
+        var color = img.Color * img.Tint;
+        if (color.A <= 0.001f && img.OutlineWidth <= 0) return;
+        bool clip = img.FillMethod is FillMethod.Horizontal or FillMethod.Vertical && img.FillAmount < 1f;
+        if (img.FillMethod != FillMethod.None && img.FillAmount <= 0f) return;
+        if (clip)
+        {
+            float f = Math.Clamp(img.FillAmount, 0, 1);
+            Rectangle s = img.FillMethod == FillMethod.Horizontal
+                ? (img.FillOrigin == 0 ? new(r.X, r.Y, r.Width * f, r.Height) : new(r.X + r.Width * (1 - f), r.Y, r.Width * f, r.Height))
+                : (img.FillOrigin == 0 ? new(r.X, r.Y + r.Height * (1 - f), r.Width, r.Height * f) : new(r.X, r.Y, r.Width, r.Height * f));
+            Raylib.BeginScissorMode((int)s.X, (int)s.Y, (int)MathF.Ceiling(s.Width), (int)MathF.Ceiling(s.Height));
+        }
+        if (img.Shadow > 0 && img.Texture == null)
+        {
+            float sh = img.Shadow * scale;
+            var sr = new Rectangle(r.X + sh * 0.3f, r.Y + sh, r.Width, r.Height);
+            Shape(img, sr, new RColor((byte)20, (byte)30, (byte)60, (byte)(50 * color.A)));
+        }
+        if (img.Texture != null)
+        {
+            var tex = _gpu.Texture(img.Texture);
+            var dst = r;
+            if (img.PreserveAspect)
+            {
+                float ta = (float)img.Texture.Width / img.Texture.Height, ra = r.Width / r.Height;
+                dst = ta > ra ? new Rectangle(r.X, r.Y + (r.Height - r.Width / ta) / 2, r.Width, r.Width / ta)
+                              : new Rectangle(r.X + (r.Width - r.Height * ta) / 2, r.Y, r.Height * ta, r.Height);
+            }
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, img.Texture.Width, -img.Texture.Height), dst, Vector2.Zero, 0, C(color));
+        }
+        else if (img.FillMethod == FillMethod.Radial && img.FillAmount < 1f)
+        {
+            var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+            float rad = MathF.Min(r.Width, r.Height) / 2;
+            Raylib.DrawCircleSector(centre, rad, -90, -90 + 360 * Math.Clamp(img.FillAmount, 0, 1), 48, C(color));
+        }
+        else
+        {
+            float ow = img.OutlineWidth * scale;
+            if (ow > 0 && img.OutlineColor.A > 0)
+            {
+                Shape(img, r, C(img.OutlineColor * img.Tint));
+                var inner = new Rectangle(r.X + ow, r.Y + ow, r.Width - 2 * ow, r.Height - 2 * ow);
+                if (inner.Width > 0 && inner.Height > 0) Shape(img, inner, C(color), ow);
+            }
+            else Shape(img, r, C(color));
+        }
+        if (clip) Raylib.EndScissorMode();
+    }
+
+    static void Shape(PImage img, Rectangle r, RColor c, float inset = 0)
+    {
+        switch (img.Shape)
+        {
+            case ImageShape.Ellipse:
+                var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+                if (MathF.Abs(r.Width - r.Height) < 0.5f) Raylib.DrawCircleV(centre, r.Width / 2, c);
+                else Raylib.DrawEllipse((int)centre.X, (int)centre.Y, r.Width / 2, r.Height / 2, c);
+                break;
+            case ImageShape.Rounded:
+                float shorter = MathF.Min(r.Width, r.Height);
+                float radius = MathF.Max(0, img.Roundness * (shorter + 2 * inset) - inset);
+                float k = shorter <= 0 ? 0 : Math.Clamp(2 * radius / shorter, 0, 1);
+                Raylib.DrawRectangleRounded(r, k, 12, c);
+                break;
+            default:
+                Raylib.DrawRectangleRec(r, c);
+                break;
+        }
+    }
+
+    void DrawLabel(Label l, float scale)
+    {
+        if (string.IsNullOrEmpty(l.Text)) return;
+        var r = ToScreen(l.Owner.Rect!.WorldRect);
+        float px = l.FontSize * scale;
+        var font = _fonts.For(px);
+        float spacing = _fonts.FromSystem ? 0 : px / 10;
+        var lines = Wrap(l.Text, font, px, spacing, l.Wrap ? r.Width : float.MaxValue);
+        float lineH = px * 1.1f;
+        float y = r.Y + (r.Height - lineH * lines.Count) / 2 + (lineH - px) / 2;
+        var color = C(l.Color * l.Tint);
+        RColor? outline = l.OutlineColor.A > 0 ? C(l.OutlineColor) : null;
+        foreach (var line in lines)
+        {
+            var size = Raylib.MeasureTextEx(font, line, px, spacing);
+            float x = l.Align switch
+            {
+                TextAlign.Left => r.X,
+                TextAlign.Right => r.X + r.Width - size.X,
+                _ => r.X + (r.Width - size.X) / 2,
+            };
+            DrawText(font, line, new Vector2(x, y), px, spacing, color, outline);
+            y += lineH;
+        }
+    }
+
+    void DrawTextCentered(string text, Vector2 centre, float px, RColor color, RColor? outline)
+    {
+        var font = _fonts.For(px);
+        float spacing = _fonts.FromSystem ? 0 : px / 10;
+        var size = Raylib.MeasureTextEx(font, text, px, spacing);
+        DrawText(font, text, centre - size / 2, px, spacing, color, outline);
+    }
+
+    static void DrawText(Font font, string text, Vector2 pos, float px, float spacing, RColor color, RColor? outline)
+    {
+        if (outline is { } o)
+        {
+            float w = MathF.Max(1.5f, px / 18);
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4;
+                Raylib.DrawTextEx(font, text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, px, spacing, o);
+            }
+        }
+        Raylib.DrawTextEx(font, text, pos, px, spacing, color);
+    }
+
+    static List<string> Wrap(string text, Font font, float px, float spacing, float width)
+    {
+        var result = new List<string>();
+        foreach (var para in text.Split('\n'))
+        {
+            var words = para.Split(' ');
+            var line = "";
+            foreach (var w in words)
+            {
+                var trial = line.Length == 0 ? w : line + " " + w;
+                if (line.Length > 0 && Raylib.MeasureTextEx(font, trial, px, spacing).X > width)
+                {
+                    result.Add(line);
+                    line = w;
+                }
+                else line = trial;
+            }
+            result.Add(line);
+        }
+        return result;
+    }
+
+    /// <summary>A small spirit level in the corner while the window is tilted with the arrow keys.</summary>
+    public void DrawTiltLevel(Vector2 tilt)
+    {
+        if (tilt.LengthSquared() < 0.0004f) return;
+        float s = _h / 1080f;
+        var centre = new Vector2(Raylib.GetScreenWidth() - 110 * s, 110 * s);
+        Raylib.DrawCircleV(centre, 80 * s, new RColor(255, 255, 255, 200));
+        Raylib.DrawRing(centre, 74 * s, 80 * s, 0, 360, 48, new RColor(46, 58, 89, 230));
+        Raylib.DrawRing(centre, 20 * s, 24 * s, 0, 360, 32, new RColor(46, 58, 89, 140));
+        var bubble = centre + new Vector2(tilt.X, -tilt.Y) * 70 * s;
+        Raylib.DrawCircleV(bubble, 18 * s, new RColor(107, 203, 119, 255));
+    }
+
+    public void Dispose()
+    {
+        _gpu.Dispose();
+        _fonts.Dispose();
+        Raylib.UnloadTexture(_dot);
+        Raylib.UnloadShader(_shader);
+    }
+}
