@@ -179,7 +179,8 @@ public static class RoadScene
     {
         var truck = new SceneObject("FireTruck", parent);
         var body = new SceneObject("Body", truck) { LocalPosition = new Vector3(0.5f, 0.1f, 0.5f) };
-        var mesh = body.AddComponent<MeshRenderer>();
+        var model = new SceneObject("Model", body) { LocalScale = new Vector3(1.2f, 1.2f, 1.2f), LocalPosition = new Vector3(0, 0.02f, 0) };
+        var mesh = model.AddComponent<MeshRenderer>();
         mesh.Mesh = RoadArt.Truck;
         mesh.Material = new Material(Color.White, 0.45f);
         var col = body.AddComponent<SphereCollider>();
@@ -207,7 +208,7 @@ public static class RoadScene
     static SceneObject BuildGoal(SceneObject parent)
     {
         var goal = new SceneObject("Meta", parent);
-        var flag = new SceneObject("Flag", goal) { LocalPosition = new Vector3(0.78f, 0, 0.75f) };
+        var flag = new SceneObject("Flag", goal) { LocalPosition = new Vector3(0.8f, 0, 0.72f), LocalScale = new Vector3(1.5f, 1.5f, 1.5f) };
         var fm = flag.AddComponent<MeshRenderer>();
         fm.Mesh = RoadArt.Flag;
         fm.Material = new Material(Color.White, 0.3f);
@@ -252,17 +253,17 @@ public static class RoadScene
         var flameObj = new SceneObject("Flame", fire) { LocalPosition = new Vector3(0, 0.15f, 0) };
         var flame = flameObj.AddComponent<ParticleSystem>();
         flame.PlayOnStart = true;
-        flame.Rate = 45; flame.Lifetime = 0.8f; flame.Speed = 0.9f; flame.SpeedJitter = 0.3f;
-        flame.ConeAngle = 18; flame.Gravity = new Vector3(0, 0.8f, 0);
-        flame.Size = 0.3f; flame.EndSize = 0.06f;
+        flame.Rate = 80; flame.Lifetime = 0.9f; flame.Speed = 1.0f; flame.SpeedJitter = 0.35f;
+        flame.ConeAngle = 22; flame.Gravity = new Vector3(0, 0.9f, 0);
+        flame.Size = 0.5f; flame.EndSize = 0.12f;
         flame.StartColor = new Color(1f, 0.6f, 0.1f, 0.95f);
         flame.EndColor = new Color(0.95f, 0.15f, 0.05f, 0f);
         var flareObj = new SceneObject("Flare", flameObj) { LocalPosition = new Vector3(0, 0.1f, 0) };
         var flare = flareObj.AddComponent<ParticleSystem>();
         flare.PlayOnStart = true;
-        flare.Rate = 14; flare.Lifetime = 0.9f; flare.Speed = 1.5f; flare.SpeedJitter = 0.5f;
+        flare.Rate = 30; flare.Lifetime = 1.0f; flare.Speed = 1.6f; flare.SpeedJitter = 0.5f;
         flare.ConeAngle = 30; flare.Gravity = new Vector3(0, 0.3f, 0);
-        flare.Size = 0.07f; flare.EndSize = 0.02f;
+        flare.Size = 0.11f; flare.EndSize = 0.03f;
         flare.StartColor = new Color(1f, 0.95f, 0.45f, 1f);
         flare.EndColor = new Color(1f, 0.55f, 0.1f, 0f);
         fire.SetActive(false);
