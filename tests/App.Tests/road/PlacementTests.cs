@@ -218,3 +218,35 @@ public class PlacementTests
         Assert.Equal(7, game.ROAD_PATH[7, 1]);
     }
 }
+
+public class PaletteTests
+{
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(0, 2)]
+    public void Scene_start_clicks_once_or_twice_when_the_easy_variant_is_already_set(int difficulty, int clicks)
+    {
+        using var host = new TestHost();
+        MainMenu.DIFFICULTY = difficulty;
+        host.Load("Game1_Car");
+        host.Frame();
+        Assert.Equal(clicks, host.Audio.Names.Count(n => n == "click"));
+    }
+
+    [Fact]
+    public void Palette_buttons_are_big_named_interface_elements_on_top_of_their_pictures()
+    {
+        using var host = new TestHost();
+        RoadPlay.Start(host, difficulty: 1);
+        var input = host.Component<InputManager>();
+        foreach (var name in new[] { "1", "2", "3", "4", "5", "6", "-1" })
+        {
+            var b = host.Find("Canvas/BuildPanel/" + name);
+            Assert.Equal(5, b.Layer);
+            Assert.Same(b, input.UIRaycast(input.ScreenPosToPointerData(b.Rect!.WorldRect.Center)));
+            Assert.True(b.Rect.WorldRect.Height >= 108);
+        }
+        Assert.True(input.PointerIsOverUI(host.Find("Canvas/BtnHelp").Rect!.WorldRect.Center));
+        Assert.False(input.PointerIsOverUI(RoadPlay.CellPoint(5, 5)));
+    }
+}

@@ -401,16 +401,17 @@ public sealed class Game1 : Component
     void SprayWater()
     {
         if (water == null || fireTruckMove == null || foc == null) return;
-        var from = fireTruckMove.Position + new Vector3(0, 0.35f, 0);
+        var from = fireTruckMove.Position + new Vector3(0, 0.45f, 0);
         water.Owner.Position = from;
         var to = foc.Position + new Vector3(0, 0.3f, 0);
         var d = to - from;
         float flat = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
-        // A 45 degree throw that lands on the fire under the spray's own gravity.
+        // A steep throw that lands on the fire under the spray's own gravity.
+        const float angle = 62f * MathUtil.Deg2Rad;
         float g = MathF.Max(0.1f, -water.Gravity.Y);
         var horizontal = flat > 1e-4f ? new Vector3(d.X / flat, 0, d.Z / flat) : Vector3.UnitZ;
-        water.Direction = Vector3.Normalize(horizontal + Vector3.UnitY);
-        water.Speed = MathF.Sqrt(g * MathF.Max(flat, 0.3f));
+        water.Direction = Vector3.Normalize(horizontal * MathF.Cos(angle) + Vector3.UnitY * MathF.Sin(angle));
+        water.Speed = MathF.Sqrt(g * MathF.Max(flat, 0.3f) / MathF.Sin(2 * angle));
         water.Play();
     }
 

@@ -274,11 +274,11 @@ public static class RoadScene
     {
         var w = new SceneObject("Water", scene);
         var ps = w.AddComponent<ParticleSystem>();
-        ps.Rate = 110; ps.Lifetime = 1.1f; ps.SpeedJitter = 0.15f; ps.ConeAngle = 4;
+        ps.Rate = 160; ps.Lifetime = 1.2f; ps.SpeedJitter = 0.12f; ps.ConeAngle = 5;
         ps.Gravity = new Vector3(0, -4f, 0);
-        ps.Size = 0.09f; ps.EndSize = 0.16f;
-        ps.StartColor = new Color(0.55f, 0.85f, 1f, 0.95f);
-        ps.EndColor = new Color(0.9f, 0.97f, 1f, 0.2f);
+        ps.Size = 0.2f; ps.EndSize = 0.36f;
+        ps.StartColor = new Color(0.25f, 0.6f, 1f, 1f);
+        ps.EndColor = new Color(0.8f, 0.93f, 1f, 0.35f);
         ps.MaxParticles = 300;
         return ps;
     }
