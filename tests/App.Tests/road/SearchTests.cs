@@ -107,6 +107,25 @@ public class SearchTests
         Assert.False(game.findMetaEasy(row, column));
     }
 
+    // Grid x, grid z: the board is x -5..4, z -5..4; level 1 has its truck at grid (-5, -3), a route cell at (-4, -3).
+    [Theory]
+    [InlineData(-4, -3, true)]
+    [InlineData(4, 4, true)]
+    [InlineData(-5, -3, false)]
+    [InlineData(0, -3, false)]
+    [InlineData(5, 0, false)]
+    [InlineData(-6, 0, false)]
+    [InlineData(0, 5, false)]
+    [InlineData(0, -6, false)]
+    public void Only_empty_and_route_cells_of_the_board_are_free(int gridX, int gridZ, bool free)
+    {
+        using var host = new TestHost();
+        host.Load("Game1_Car");
+        host.Frame();
+        var game = host.Component<Game1>();
+        Assert.Equal(free, game.IsCellFree(gridX, gridZ));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(5)]
