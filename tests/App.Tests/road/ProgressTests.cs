@@ -41,6 +41,18 @@ public class ProgressTests
     }
 
     [Fact]
+    public void Home_answers_while_the_difficulty_is_being_chosen()
+    {
+        using var host = new TestHost();
+        host.Load("Game1_Car");
+        host.Frame();
+        Assert.True(host.Find("Canvas/DifficultScreen").ActiveSelf);
+        host.Tap("Canvas/BtnExit");
+        host.Frame();
+        Assert.Equal("MainMenu", SceneManager.ActiveSceneName);
+    }
+
+    [Fact]
     public void The_road_scene_asks_for_24_frames_per_second_and_the_menu_for_the_default()
     {
         using var host = new TestHost();

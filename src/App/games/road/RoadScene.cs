@@ -276,9 +276,9 @@ public static class RoadScene
         var ps = w.AddComponent<ParticleSystem>();
         ps.Rate = 160; ps.Lifetime = 1.2f; ps.SpeedJitter = 0.12f; ps.ConeAngle = 5;
         ps.Gravity = new Vector3(0, -4f, 0);
-        ps.Size = 0.2f; ps.EndSize = 0.36f;
-        ps.StartColor = new Color(0.25f, 0.6f, 1f, 1f);
-        ps.EndColor = new Color(0.8f, 0.93f, 1f, 0.35f);
+        ps.Size = 0.18f; ps.EndSize = 0.3f;
+        ps.StartColor = new Color(0.2f, 0.55f, 1f, 1f);
+        ps.EndColor = new Color(0.7f, 0.88f, 1f, 0.85f);
         ps.MaxParticles = 300;
         return ps;
     }
@@ -290,7 +290,7 @@ public static class RoadScene
         var canvas = Canvas.Create(scene);
         var root = canvas.Owner;
 
-        ShellUi.ExitButton(root);
+        var exit = ShellUi.ExitButton(root);
         var help = ShellUi.Button(root, "BtnHelp", Theme.Yellow, new Vector2(150, 150), Icons.Help, ImageShape.Ellipse);
         help.Owner.Rect!.Place(new Vector2(0, 1), new Vector2(150, 150), new Vector2(30, -210));
         help.OnClick.AddListener(game.showHelp);
@@ -321,6 +321,8 @@ public static class RoadScene
             placement.StopPlacement();
             game.InitGame();
         });
+        // Home stays reachable while the difficulty is being chosen.
+        exit.Owner.SetAsLastSibling();
 
         foreach (var o in root.SelfAndDescendants()) o.Layer = RoadLayers.UI;
     }
