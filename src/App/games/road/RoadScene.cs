@@ -250,7 +250,7 @@ public static class RoadScene
     static SceneObject BuildFire(Scene scene)
     {
         var fire = new SceneObject("Fire", scene);
-        var flameObj = new SceneObject("Flame", fire) { LocalPosition = new Vector3(0, 0.15f, 0) };
+        var flameObj = new SceneObject("Flame", fire) { LocalPosition = new Vector3(0, 0.32f, 0) };
         var flame = flameObj.AddComponent<ParticleSystem>();
         flame.PlayOnStart = true;
         flame.Rate = 80; flame.Lifetime = 0.9f; flame.Speed = 1.0f; flame.SpeedJitter = 0.35f;
