@@ -154,6 +154,20 @@ public class PlacementTests
     }
 
     [Fact]
+    public void A_release_in_the_frame_the_touch_begins_waits_for_the_next_frame()
+    {
+        using var host = new TestHost();
+        var game = RoadPlay.Start(host, difficulty: 1, storedLevel: 0);
+        RoadPlay.Select(host, "2");
+        host.Input.Down(RoadPlay.CellPoint(7, 1));
+        host.Input.Up();
+        host.Frame();
+        Assert.Equal(0, game.ROAD_PATH[7, 1]);
+        host.Frame();
+        Assert.Equal(2, game.ROAD_PATH[7, 1]);
+    }
+
+    [Fact]
     public void No_touch_keeps_the_last_board_point()
     {
         using var host = new TestHost();

@@ -54,7 +54,10 @@ public class WorkedExampleTests
         Assert.False(game.WinLayer!.ActiveSelf);
         host.Seconds(3.1f);
         Assert.True(game.WinLayer.ActiveSelf);
+        Assert.Equal(5.0, Played(host, "water") - Played(host, "firetruck"), 1);
     }
+
+    static double Played(TestHost host, string clip) => host.Audio.Log.First(p => p.Clip == clip).Time;
 
     [Fact]
     public void Level1_easy_search_takes_16_calls_and_drives_cell_by_cell()
@@ -70,6 +73,8 @@ public class WorkedExampleTests
         Assert.Equal(16, game.count);
         Assert.Equal(Level1Road, game.roadList);
         Assert.True(RoadPlay.RunUntilWin(host, game, 20));
+        // Six cells, 0.75 s apart; the water comes after the last wait.
+        Assert.Equal(4.5, Played(host, "water") - Played(host, "firetruck"), 1);
         var end = game.fireTruckMove!.Position;
         Assert.Equal(0.5f, end.X, 2);
         Assert.Equal(-2.5f, end.Z, 2);
