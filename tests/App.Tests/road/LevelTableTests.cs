@@ -54,7 +54,7 @@ public class LevelTableTests
         Assert.Equal(new[] { (tr, tc) }, Cells(level, 2));
         Assert.Equal(new[] { (gr, gc) }, Cells(level, 3));
         Assert.Equal(new[] { (fr, fc) }, Cells(level, 6));
-        Assert.Equal(1, Math.Abs(fr - gr) + Math.Abs(fc - gc));
+        Assert.Equal(1, System.Math.Abs(fr - gr) + System.Math.Abs(fc - gc));
         Assert.Equal(routeCells, Cells(level, 1).Count);
         Assert.Equal(fixedObstacles, Cells(level, 5).Count);
         Assert.Empty(Cells(level, 4));

@@ -56,7 +56,7 @@ public static class RoadPlay
         bool Walk((int R, int C) at)
         {
             if (used.Count == route.Count)
-                return Math.Abs(at.R - goal.Item1) + Math.Abs(at.C - goal.Item2) == 1;
+                return System.Math.Abs(at.R - goal.Item1) + System.Math.Abs(at.C - goal.Item2) == 1;
             foreach (var (dr, dc) in new[] { (-1, 0), (1, 0), (0, 1), (0, -1) })
             {
                 var n = (at.R + dr, at.C + dc);
