@@ -143,8 +143,13 @@ public sealed unsafe class Renderer : IDisposable
                 case LineRenderer lr: DrawLine(lr); break;
             }
         }
+        // Soft, see-through dots: tested against depth but never hiding one another.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
         foreach (var c in s.AllComponents)
             if (c is ParticleSystem ps && ps.IsActiveAndEnabled && cam.SeesLayer(ps.Owner.Layer)) DrawParticles(ps, rc);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
         foreach (var c in s.AllComponents)
             if (c is WorldLabel wl && wl.IsActiveAndEnabled && cam.SeesLayer(wl.Owner.Layer)) DrawWorldLabel(wl, cam, rc);
