@@ -372,6 +372,8 @@ public sealed class TargetJoint2D : Component
     PhysicsWorld2D? _world;
 
     public Vector2 Target { get; set; }
+    /// <summary>The point of the body that is pulled, in the body's own coordinates.</summary>
+    public Vector2 Anchor { get; set; }
     public float MaxForce { get; set; } = 1000f;
     public float Frequency { get; set; } = 5f;
     public float DampingRatio { get; set; } = 1f;
@@ -409,13 +411,14 @@ public sealed class TargetJoint2D : Component
         if (body == null || body.World == null) return;
         if (_joint == null)
         {
-            _joint = new FixedMouseJoint(body, new AVec(Target.X, Target.Y));
+            _joint = new FixedMouseJoint(body, body.GetWorldPoint(new AVec(Anchor.X, Anchor.Y)));
             body.World.Add(_joint);
             _jointBody = body;
         }
         _joint.MaxForce = MaxForce * Math.Max(body.Mass, 1e-3f);
         _joint.Frequency = Frequency;
         _joint.DampingRatio = DampingRatio;
+        _joint.LocalAnchorA = new AVec(Anchor.X, Anchor.Y);
         _joint.WorldAnchorB = new AVec(Target.X, Target.Y);
     }
 }

@@ -22,14 +22,14 @@ public static class DrawPictures
     static readonly Color Outline = Color.Hex("#2E3A59").WithAlpha(0.85f);
 
     /// <summary>Paper with a soft squared pattern.</summary>
-    public static Texture2D Paper => Get("paper", 256, 256, p =>
+    public static Texture2D Paper => Get("paper", 1024, 1024, p =>
     {
         p.Clear(Color.Hex("#FFFDF6"));
-        var line = Color.Hex("#D8E6F5").WithAlpha(0.8f);
-        for (int i = 0; i < 256; i += 32)
+        var line = Color.Hex("#DCE8F6");
+        for (int i = 0; i < 1024; i += 32)
         {
-            p.Rect(i, 0, 2, 256, line);
-            p.Rect(0, i, 256, 2, line);
+            p.Rect(i, 0, 2, 1024, line);
+            p.Rect(0, i, 1024, 2, line);
         }
     });
 

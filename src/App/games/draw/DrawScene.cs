@@ -238,6 +238,8 @@ public static class DrawScene
         close.OnClick.AddListener(m.OnClickShowItems);
         var card = ShellUi.Panel(dim.Owner, "Card");
         card.Owner.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(4 * 300 + 80, 380));
+        // A tap on the card between the toys keeps the menu open; only the dim backdrop closes it.
+        card.Owner.AddComponent<Button>().PressedTint = Color.White;
         Texture2D[] pics = [DrawPictures.Ball, DrawPictures.Box, DrawPictures.Star, DrawPictures.Car];
         Color[] colors = [Theme.Orange, Theme.Teal, Theme.Purple, Theme.Pink];
         for (int i = 0; i < pics.Length; i++)
