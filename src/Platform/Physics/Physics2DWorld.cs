@@ -231,7 +231,11 @@ public sealed class Rigidbody2D : Component
             BodyType2D.Kinematic => nkast.Aether.Physics2D.Dynamics.BodyType.Kinematic,
             _ => frozen ? nkast.Aether.Physics2D.Dynamics.BodyType.Kinematic : nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic,
         };
-        if (Body.BodyType != t) Body.BodyType = t;
+        if (Body.BodyType != t)
+        {
+            Body.BodyType = t;
+            Body.Awake = true;
+        }
         if (frozen && t != nkast.Aether.Physics2D.Dynamics.BodyType.Static)
         {
             Body.LinearVelocity = AVec.Zero;
@@ -280,6 +284,12 @@ public sealed class Rigidbody2D : Component
         {
             Body.SetTransform(new AVec(pos.X, pos.Y), angle * MathUtil.Deg2Rad);
             Body.Awake = true;
+            // A kinematic body placed by code stays where it was put.
+            if (Body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Kinematic)
+            {
+                Body.LinearVelocity = AVec.Zero;
+                Body.AngularVelocity = 0;
+            }
             _writtenPos = pos;
             _writtenAngle = angle;
         }
