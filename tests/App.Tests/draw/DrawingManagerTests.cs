@@ -120,6 +120,24 @@ public class DrawingManagerTests
     }
 
     [Fact]
+    public void A_fixed_line_first_in_the_list_does_not_jam_the_freeze_toggle()
+    {
+        using var f = new DrawFixture();
+        f.Manager.OnClickPaintMode(0);
+        f.Stroke(new Vector2(-6, 2), new Vector2(-3, 2));
+        var ball = f.AddItem(0);
+        var body = ball.GetComponent<Rigidbody2D>()!;
+        Assert.Equal(2, f.Manager.freezableElementList.Count);
+        for (int press = 0; press < 4; press++)
+        {
+            f.Manager.OnClickFreeze();
+            bool frozen = press % 2 == 0;
+            Assert.Equal(frozen ? RigidbodyConstraints2D.FreezeAll : RigidbodyConstraints2D.None, body.Constraints);
+        }
+        Assert.Equal(BodyType2D.Static, f.Lines[0].rigidbody2!.BodyType);
+    }
+
+    [Fact]
     public void Clean_removes_lines_and_items_but_keeps_the_template_and_the_spent_budget()
     {
         using var f = new DrawFixture();

@@ -200,7 +200,7 @@ public static class DrawScene
         freeze = ToyButton(root, "BtnFreeze", Icons.Freeze, Theme.Blue, new Vector2(x + 2 * step, -30), () =>
         {
             m.OnClickFreeze();
-            bool frozen = m.freezableElementList.Count > 0 && m.freezableElementList.Exists(e => e.isFreeze);
+            bool frozen = m.freezableElementList.Exists(e => e.isFreeze && e._rigidbody2?.BodyType != BodyType2D.Static);
             freeze!.Owner.GetComponent<Image>()!.Color = frozen ? m.selectedColor : m.normalColor;
         }, sound: true);
         var tilt = ToyButton(root, "BtnGravity", Icons.Tilt, m.normalColor, new Vector2(x + 3 * step, -30), m.OnClickGravity);

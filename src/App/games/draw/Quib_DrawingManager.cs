@@ -268,7 +268,10 @@ public sealed class Quib_DrawingManager : Component
     public void OnClickFreeze()
     {
         if (freezableElementList.Count == 0) return;
-        bool unfreeze = freezableElementList[0].isFreeze;
+        // A fixed line keeps its frozen flag through an unfreeze, so it cannot lead the toggle:
+        // the first element that can move decides.
+        var lead = freezableElementList.Find(e => e._rigidbody2?.BodyType != BodyType2D.Static) ?? freezableElementList[0];
+        bool unfreeze = lead.isFreeze;
         foreach (var e in freezableElementList.ToArray())
         {
             if (unfreeze) e.Unfreeze();
