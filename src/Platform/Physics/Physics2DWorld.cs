@@ -24,6 +24,7 @@ public sealed class PhysicsWorld2D : Component
     readonly List<Rigidbody2D> _bodies = new();
     readonly List<TargetJoint2D> _joints = new();
     float _accumulator;
+    long _syncedFrame = -1;
 
     public World World { get; } = new(new AVec(0, -9.81f));
     public float FixedTimeStep { get; set; } = 1f / 60f;
@@ -104,12 +105,15 @@ public sealed class PhysicsWorld2D : Component
     public void Sync()
     {
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].Sync();
+        _syncedFrame = Time.FrameCount;
     }
 
     /// <summary>The collider (of a body) under a point whose object's layer is in the mask; triggers count.</summary>
     public Collider2D? OverlapPoint(Vector2 point, int layerMask = ~0)
     {
-        Sync();
+        // Shapes and poses changed by code are carried over at most once a frame: a stroke asks
+        // thousands of points per frame.
+        if (_syncedFrame != Time.FrameCount) Sync();
         var p = new AVec(point.X, point.Y);
         var box = new AABB(new AVec(point.X - 1e-4f, point.Y - 1e-4f), new AVec(point.X + 1e-4f, point.Y + 1e-4f));
         Collider2D? found = null;

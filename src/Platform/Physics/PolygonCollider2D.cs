@@ -60,18 +60,72 @@ public sealed class PolygonCollider2D : Collider2D
         return inside;
     }
 
-    /// <summary>Convex pieces (triangles, counter-clockwise) covering the outline; degenerate ones are left out.</summary>
-    public List<Vector2[]> ConvexPieces(float minArea = 1e-6f)
+    /// <summary>
+    /// Convex pieces (counter-clockwise, at most <paramref name="maxVertices"/> corners) covering the
+    /// outline: triangles first, then neighbours merged while their union stays convex.
+    /// Degenerate pieces are left out.
+    /// </summary>
+    public List<Vector2[]> ConvexPieces(float minArea = 1e-6f, int maxVertices = 8)
     {
         var pieces = new List<Vector2[]>();
         for (int i = 0; i < _paths.Count; i++)
         {
             var path = _paths[i];
             if (path.Length < 3) continue;
-            if (i == 0 && RibbonSplit >= 2 && path.Length - RibbonSplit >= 2) LoftRibbon(path, RibbonSplit, pieces, minArea);
-            else EarClip(path, pieces, minArea);
+            var tris = new List<Vector2[]>();
+            if (i == 0 && RibbonSplit >= 2 && path.Length - RibbonSplit >= 2) LoftRibbon(path, RibbonSplit, tris, minArea);
+            else EarClip(path, tris, minArea);
+            Merge(tris, pieces, maxVertices);
         }
         return pieces;
+    }
+
+    // Triangles come in strip or clipping order, so a neighbour is usually the next one.
+    static void Merge(List<Vector2[]> tris, List<Vector2[]> pieces, int maxVertices)
+    {
+        Vector2[]? cur = null;
+        float curArea = 0;
+        foreach (var t in tris)
+        {
+            float ta = SignedArea(t);
+            if (cur != null)
+            {
+                var hull = Hull(cur.Concat(t));
+                float ha = SignedArea(hull);
+                float sum = curArea + ta;
+                if (hull.Length <= maxVertices && MathF.Abs(ha - sum) <= 1e-4f * MathF.Max(sum, 1e-3f))
+                {
+                    cur = hull;
+                    curArea = ha;
+                    continue;
+                }
+                pieces.Add(cur);
+            }
+            cur = t;
+            curArea = ta;
+        }
+        if (cur != null) pieces.Add(cur);
+    }
+
+    /// <summary>Convex hull, counter-clockwise, without collinear points (monotone chain).</summary>
+    static Vector2[] Hull(IEnumerable<Vector2> points)
+    {
+        var p = points.Distinct().OrderBy(v => v.X).ThenBy(v => v.Y).ToArray();
+        if (p.Length < 3) return p;
+        var h = new Vector2[p.Length * 2];
+        int k = 0;
+        static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
+        for (int i = 0; i < p.Length; i++)
+        {
+            while (k >= 2 && Cross(h[k - 2], h[k - 1], p[i]) <= 1e-9f) k--;
+            h[k++] = p[i];
+        }
+        for (int i = p.Length - 2, lower = k + 1; i >= 0; i--)
+        {
+            while (k >= lower && Cross(h[k - 2], h[k - 1], p[i]) <= 1e-9f) k--;
+            h[k++] = p[i];
+        }
+        return h[..(k - 1)];
     }
 
     public static float SignedArea(IReadOnlyList<Vector2> p)

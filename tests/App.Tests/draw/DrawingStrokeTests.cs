@@ -52,9 +52,9 @@ public class DrawingStrokeTests
         Assert.Equal(corners, path.Length);
         if (corners == 4) AssertPath([new(0, 0.05f), new(2, 0.05f), new(2, -0.05f), new(0, -0.05f)], path);
         Assert.False(d.polygonCollider.IsTrigger);
-        // The body is built from triangles spanning the ribbon, one per outline vertex past two.
+        // A straight ribbon is one convex piece, whatever its outline keeps.
         f.Host.Frame();
-        Assert.Equal(corners - 2, d.rigidbody2!.FixtureCount);
+        Assert.Equal(1, d.rigidbody2!.FixtureCount);
     }
 
     public static TheoryData<Vector2[], float, Vector2[]> SimplifyCases => new()

@@ -10,6 +10,15 @@ public class OutlineShapeTests
 {
     static float Area(IEnumerable<Vector2[]> pieces) => pieces.Sum(p => PolygonCollider2D.SignedArea(p));
 
+    static void AssertConvex(Vector2[] p)
+    {
+        for (int i = 0; i < p.Length; i++)
+        {
+            Vector2 a = p[i], b = p[(i + 1) % p.Length], c = p[(i + 2) % p.Length];
+            Assert.True((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X) > 0, "every corner turns left");
+        }
+    }
+
     [Fact]
     public void A_curved_ribbon_is_covered_by_triangles_that_each_span_its_width()
     {
@@ -19,8 +28,8 @@ public class OutlineShapeTests
         var c = new SceneObject("o", new Scene("t")).AddComponent<PolygonCollider2D>();
         c.SetPath(0, outer.Concat(inner).ToList(), outer.Count);
         var pieces = c.ConvexPieces();
-        Assert.Equal(24, pieces.Count);
-        Assert.All(pieces, p => Assert.True(PolygonCollider2D.SignedArea(p) > 0));
+        Assert.InRange(pieces.Count, 2, 12);
+        Assert.All(pieces, p => { Assert.InRange(p.Length, 3, 8); AssertConvex(p); });
         Assert.Equal(MathF.Abs(PolygonCollider2D.SignedArea(outer.Concat(inner).ToList())), Area(pieces), 3);
 
         static Vector2 Arc(int i, float r) => new(r * MathF.Cos(MathF.PI * i / 12), r * MathF.Sin(MathF.PI * i / 12));
@@ -33,7 +42,7 @@ public class OutlineShapeTests
         var star = TexturePainter.StarPoints(0, 0, 1f, 0.4f);
         c.SetPath(0, star);
         var pieces = c.ConvexPieces();
-        Assert.Equal(star.Length - 2, pieces.Count);
+        Assert.All(pieces, AssertConvex);
         Assert.Equal(MathF.Abs(PolygonCollider2D.SignedArea(star)), Area(pieces), 4);
         Assert.True(c.OverlapPoint(new Vector2(0, 0)));
         Assert.False(c.OverlapPoint(new Vector2(0.9f, -0.9f)));
