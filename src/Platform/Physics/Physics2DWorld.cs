@@ -34,6 +34,13 @@ public sealed class PhysicsWorld2D : Component
     /// <summary>Bodies farther than this to either side are destroyed.</summary>
     public float KillBeyondX { get; set; } = 60f;
     public int BodyCount => _bodies.Count;
+    /// <summary>Time-of-impact solving, so fast small bodies do not pass through thin ones.</summary>
+    public bool ContinuousPhysics { get; set; } = true;
+    /// <summary>
+    /// Above this many contacts the time-of-impact pass is skipped for the step: its cost grows
+    /// far faster than the crowd (a board packed with hundreds of lines would take 100+ ms a step).
+    /// </summary>
+    public int ContinuousContactLimit { get; set; } = 2000;
 
     public Vector2 Gravity
     {
@@ -87,7 +94,11 @@ public sealed class PhysicsWorld2D : Component
     {
         Sync();
         foreach (var j in _joints) j.Sync();
-        World.Step(dt);
+        // Aether keeps this switch process-wide; it is set for this world's step only.
+        bool continuous = nkast.Aether.Physics2D.Settings.ContinuousPhysics;
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = ContinuousPhysics && World.ContactCount <= ContinuousContactLimit;
+        try { World.Step(dt); }
+        finally { nkast.Aether.Physics2D.Settings.ContinuousPhysics = continuous; }
         for (int i = _bodies.Count - 1; i >= 0; i--)
         {
             var b = _bodies[i];
