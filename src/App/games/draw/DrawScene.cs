@@ -211,7 +211,7 @@ public static class DrawScene
         m.btnPaintGravity = falling.Owner;
         m.btnPaintFixed = fixd.Owner;
 
-        // The bin shows while something is dragged, in place of nothing else the child needs then.
+        // The bin appears only while something is dragged; the clean button hides meanwhile.
         var bin = Ui.Image(root, "DeleteZone", Theme.Red, ImageShape.Ellipse);
         bin.OutlineColor = Theme.Red.Darker(0.3f);
         bin.OutlineWidth = 6;
