@@ -93,6 +93,8 @@ public static class RobotModel
         shapes.SetBlendShapeWeight(6, 90);
         shapes.SetBlendShapeWeight(9, 50);
         shapes.SetBlendShapeWeight(10, 50);
+        shapes.SetBlendShapeWeight(4, 65);
+        shapes.SetBlendShapeWeight(5, 65);
 
         var hit = robot.AddComponent<BoxCollider>();
         hit.Size = new Vector3(1.1f, 1.8f, 0.8f);

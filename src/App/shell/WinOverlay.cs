@@ -44,7 +44,8 @@ public static class WinOverlay
         lightObj.AddComponent<Light>().Intensity = 1.1f;
 
         var robot = RobotModel.Build(layer, RobotLayer);
-        robot.LocalPosition = Stage + new Vector3(0, -0.3f, 40f);
+        robot.LocalPosition = Stage + new Vector3(0, -0.22f, 40f);
+        robot.LocalScale = new Vector3(0.5f);
         robot.AddComponent<RobotTouch>().win = win;
         win.robot = robot;
         win.spineRobot = robot.Find("Spine");
