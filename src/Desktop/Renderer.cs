@@ -520,13 +520,14 @@ public sealed unsafe class Renderer : IDisposable
     public void DrawTiltLevel(Vector2 tilt)
     {
         if (tilt.LengthSquared() < 0.0004f) return;
+        // Small and see-through at the bottom centre, where the games keep no buttons.
         float s = _h / 1080f;
-        var centre = new Vector2(Raylib.GetScreenWidth() - 110 * s, 110 * s);
-        Raylib.DrawCircleV(centre, 80 * s, new RColor(255, 255, 255, 200));
-        Raylib.DrawRing(centre, 74 * s, 80 * s, 0, 360, 48, new RColor(46, 58, 89, 230));
-        Raylib.DrawRing(centre, 20 * s, 24 * s, 0, 360, 32, new RColor(46, 58, 89, 140));
-        var bubble = centre + new Vector2(tilt.X, -tilt.Y) * 70 * s;
-        Raylib.DrawCircleV(bubble, 18 * s, new RColor(107, 203, 119, 255));
+        var centre = new Vector2(Raylib.GetScreenWidth() / 2f, _h - 70 * s);
+        Raylib.DrawCircleV(centre, 55 * s, new RColor(255, 255, 255, 150));
+        Raylib.DrawRing(centre, 50 * s, 55 * s, 0, 360, 48, new RColor(46, 58, 89, 180));
+        Raylib.DrawRing(centre, 13 * s, 16 * s, 0, 360, 32, new RColor(46, 58, 89, 110));
+        var bubble = centre + new Vector2(tilt.X, -tilt.Y) * 45 * s;
+        Raylib.DrawCircleV(bubble, 12 * s, new RColor(107, 203, 119, 230));
     }
 
     public void Dispose()
