@@ -68,7 +68,17 @@ public class FastMatchesReferenceTests
     [InlineData(4, 90, 23)]
     [InlineData(5, 33, 33)]
     [InlineData(6, 8, 8)]
-    public void Random_worlds_give_the_same_cells_step_after_step(int seed, int w, int h)
+    [InlineData(7, 64, 64, false)]   // the plain cell-by-cell decision, for machines without vectors
+    [InlineData(8, 19, 41, false)]
+    public void Random_worlds_give_the_same_cells_step_after_step(int seed, int w, int h, bool vectors = true)
+    {
+        bool before = Simulation.UseVectors;
+        Simulation.UseVectors = vectors;
+        try { RandomWorld(seed, w, h); }
+        finally { Simulation.UseVectors = before; }
+    }
+
+    static void RandomWorld(int seed, int w, int h)
     {
         var rng = new Random(seed);
         var p = new Pair(w, h);

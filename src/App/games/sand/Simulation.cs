@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Tinkerlo.Platform;
 using Tinkerlo.Platform.Rendering;
 
@@ -25,17 +26,23 @@ public readonly record struct Pixel(GridPoint Position, Color Colour, bool IsSan
 /// The falling-sand grid. Each step loose grains fall one row, slide off obstacles diagonally
 /// (left first) and are pushed by the wind; painted cells stay put.
 /// <para>
-/// The cells live in flat row-major arrays (index y * width + x, the texture's own layout): a
-/// flag byte (loose grain, empty), a colour number into a small table of exact colours, and the
-/// packed 8-bit colour that <see cref="Draw"/> copies into the texture in one block. A step
-/// allocates nothing: the move list is a buffer made with the grid.
+/// The cells live in flat arrays. The step reads and writes one int per cell (a colour number
+/// into a small table of exact colours, and two flags: loose grain, empty), stored column by
+/// column so that the scan down each column walks memory in order; two guard columns on either
+/// side let the three candidates be read without bounds tests and chosen without branches.
+/// Beside it the packed 8-bit colours are kept row by row, the texture's own layout, so
+/// <see cref="Draw"/> is one block copy. A step allocates nothing: the move list is a buffer
+/// made with the grid.
 /// </para>
 /// </summary>
 public sealed class Simulation
 {
-    const byte SandBit = 1;
+    // A cell: colour number << 2 | EmptyBit | SandBit.
+    const int SandBit = 1;
     /// <summary>The cell's colour equals the background colour, so grains may move in.</summary>
-    const byte EmptyBit = 2;
+    const int EmptyBit = 2;
+    /// <summary>Guard columns on each side: a candidate may lie up to two columns off the grid.</summary>
+    const int Guard = 2;
 
     /// <summary>Two colours closer than this (sum of squared channel differences) are the same.</summary>
     public const float ColourEpsilon = 9.99999944e-11f;
@@ -44,10 +51,15 @@ public sealed class Simulation
     const int CompactThreshold = 1 << 16;
 
     readonly int _width, _height;
-    readonly byte[] _flags;
-    readonly int[] _ids;
+    /// <summary>Column-major cells: (x, y) at (x + Guard) * height + y.</summary>
+    readonly int[] _cells;
+    /// <summary>
+    /// Row-major packed colours: (x, y) at y * stride + x. The stride is a little longer than a row,
+    /// so that walking down a column does not keep landing in the same few cache sets.
+    /// </summary>
     readonly uint[] _packed;
-    /// <summary>Moves of one step as (source, target) index pairs, in decision order.</summary>
+    readonly int _stride;
+    /// <summary>Moves of one step, two ints each: cell index << 2 | (choice + 1), and the packed index.</summary>
     readonly int[] _moves;
     readonly Texture2D texture;
 
@@ -78,19 +90,17 @@ public sealed class Simulation
 
     public Simulation(int width, int height)
     {
-        if (width <= 0 || height <= 0 || (long)width * height > int.MaxValue / 2)
+        if (width <= 0 || height <= 0 || (long)(width + 2 * Guard) * height >= 1 << 29)
             throw new ArgumentOutOfRangeException(nameof(width), $"A sand grid of {width} x {height} cells cannot be made.");
         _width = width;
         _height = height;
-        int n = width * height;
-        _flags = new byte[n];
-        _ids = new int[n];
-        _packed = new uint[n];
-        _moves = new int[2 * n];
+        _cells = new int[(width + 2 * Guard) * height];
+        _stride = width + 16;
+        _packed = new uint[_stride * height];
+        _moves = new int[2 * width * height];
         texture = new Texture2D(width, height);
         _backgroundId = IdOf(BackgroundColour);
-        Array.Fill(_flags, EmptyBit);
-        Array.Fill(_ids, _backgroundId);
+        Array.Fill(_cells, _backgroundId << 2 | EmptyBit, Guard * height, width * height);
         Array.Fill(_packed, _colourPacked[_backgroundId]);
     }
 
@@ -104,14 +114,16 @@ public sealed class Simulation
 
     public bool Contains(int x, int y) => (uint)x < (uint)_width && (uint)y < (uint)_height;
 
+    int Cell(int x, int y) => _cells[(x + Guard) * _height + y];
+
     /// <summary>The cell at (x, y); throws for a point outside the grid.</summary>
     public Pixel this[int x, int y]
     {
         get
         {
             if (!Contains(x, y)) throw new ArgumentOutOfRangeException(nameof(x), $"({x}, {y}) lies outside the {_width} x {_height} grid.");
-            int i = y * _width + x;
-            return new Pixel(new GridPoint(x, y), _colours[_ids[i]], (_flags[i] & SandBit) != 0);
+            int c = Cell(x, y);
+            return new Pixel(new GridPoint(x, y), _colours[c >> 2], (c & SandBit) != 0);
         }
     }
 
@@ -121,7 +133,7 @@ public sealed class Simulation
     public int CountSand()
     {
         int n = 0;
-        foreach (var f in _flags) n += f & SandBit;
+        foreach (var c in _cells) n += c & SandBit;
         return n;
     }
 
@@ -129,7 +141,7 @@ public sealed class Simulation
     public int CountVisibleGrains()
     {
         int n = 0;
-        foreach (var f in _flags) if (f == SandBit) n++;
+        foreach (var c in _cells) if ((c & (SandBit | EmptyBit)) == SandBit) n++;
         return n;
     }
 
@@ -137,14 +149,13 @@ public sealed class Simulation
     public void SpawnSand(GridPoint position, Color colour, ToolMode toolMode)
     {
         if (!Contains(position.X, position.Y)) return;
-        Set(position.Y * _width + position.X, IdOf(colour), toolMode == ToolMode.SAND);
+        Set(position.X, position.Y, IdOf(colour), toolMode == ToolMode.SAND);
     }
 
-    void Set(int i, int id, bool sand)
+    void Set(int x, int y, int id, bool sand)
     {
-        _ids[i] = id;
-        _packed[i] = _colourPacked[id];
-        _flags[i] = (byte)((sand ? SandBit : 0) | (_colourIsBackground[id] ? EmptyBit : 0));
+        _cells[(x + Guard) * _height + y] = id << 2 | (_colourIsBackground[id] ? EmptyBit : 0) | (sand ? SandBit : 0);
+        _packed[y * _stride + x] = _colourPacked[id];
     }
 
     /// <summary>
@@ -167,11 +178,10 @@ public sealed class Simulation
         for (int i = i0; i < i1; i++)
         {
             float u = i / (float)w;
-            int x = (int)(x0 + i);
             for (int j = j0; j < j1; j++)
             {
                 if (brushTexture.GetPixelBilinear(u, j / (float)h).A <= 0.5f) continue;
-                Set((int)(y0 + j) * _width + x, id, sand);
+                Set((int)(x0 + i), (int)(y0 + j), id, sand);
             }
         }
     }
@@ -186,59 +196,132 @@ public sealed class Simulation
     /// move whose target has been filled by an earlier move of the same step is dropped, so
     /// its grain stays put and no grain is ever lost.
     /// </summary>
-    public void Update()
+    public unsafe void Update()
     {
         int w = _width, h = _height;
         // Truncation toward zero; a push further than the grid behaves as any push out of it.
         int dx = (int)Math.Clamp(Wind.X, -(w + 2f), w + 2f);
         int dy = (int)Math.Clamp(Wind.Y, -(h + 2f), h + 2f);
-        var flags = _flags;
-        var moves = _moves;
-        int n = 0;
         int rowShift = dy - gravitySpeed;
-        // Rows whose target row lies inside the grid.
+        // Only rows whose target row lies inside the grid can move.
         int yTop = Math.Min(h - 1, h - 1 - rowShift), yBottom = Math.Max(0, -rowShift);
-        int offset = rowShift * w + dx;
-        for (int x = 0; x < w; x++)
+        if (yTop < yBottom) return;
+        int stride = _stride;
+        int cellShift = dx * h + rowShift, packedShift = rowShift * stride + dx;
+        int n = 0;
+        fixed (int* cells = _cells)
+        fixed (int* moves = _moves)
         {
-            int tx = x + dx;
-            bool straight = (uint)tx < (uint)w, left = (uint)(tx - 1) < (uint)w, right = (uint)(tx + 1) < (uint)w;
-            if (!straight && !left && !right) continue;
-            for (int y = yTop, i = yTop * w + x; y >= yBottom; y--, i -= w)
+            bool vectors = UseVectors;
+            for (int x = 0; x < w; x++)
             {
-                if ((flags[i] & SandBit) == 0) continue;
-                int t = i + offset;
-                if (straight && (flags[t] & EmptyBit) != 0) { }
-                else if (left && (flags[t - 1] & EmptyBit) != 0) t--;
-                else if (right && (flags[t + 1] & EmptyBit) != 0) t++;
-                else continue;
-                moves[n] = i;
-                moves[n + 1] = t;
-                n += 2;
+                int tx = x + dx;
+                // Candidates off the grid's sides are masked out; their reads land in the guards.
+                int m0 = (uint)tx < (uint)w ? EmptyBit : 0;
+                int m1 = (uint)(tx - 1) < (uint)w ? EmptyBit : 0;
+                int m2 = (uint)(tx + 1) < (uint)w ? EmptyBit : 0;
+                if ((m0 | m1 | m2) == 0) continue;
+                int column = (x + Guard) * h;
+                int i = column + yTop, end = column + yBottom;
+                int r = yTop * stride + x;
+                if (vectors) DecideBlocks(cells, moves, ref n, ref i, ref r, end, cellShift, h, stride, m0, m1, m2);
+                for (; i >= end; i--, r -= stride)
+                {
+                    int c = cells[i];
+                    if ((c & SandBit) == 0) continue;
+                    int t = i + cellShift;
+                    int b0 = (cells[t] & m0) >> 1, b1 = (cells[t - h] & m1) >> 1, b2 = (cells[t + h] & m2) >> 1;
+                    moves[n] = i << 2 | Choice(b0, b1);
+                    moves[n + 1] = r;
+                    n += (b0 | b1 | b2) << 1;
+                }
+            }
+
+            int bgCell = _backgroundId << 2 | EmptyBit;
+            uint bgPacked = _colourPacked[_backgroundId];
+            fixed (uint* packed = _packed)
+            {
+                for (int k = 0; k < n; k += 2)
+                {
+                    int e = moves[k], s = e >> 2, choice = (e & 3) - 1;
+                    int t = s + cellShift + choice * h;
+                    if ((cells[t] & EmptyBit) == 0) continue;
+                    int ps = moves[k + 1], pt = ps + packedShift + choice;
+                    cells[t] = cells[s] | SandBit;
+                    cells[s] = bgCell;
+                    packed[pt] = packed[ps];
+                    packed[ps] = bgPacked;
+                }
             }
         }
+    }
 
-        var ids = _ids;
-        var packed = _packed;
-        int bgId = _backgroundId;
-        uint bgPacked = _colourPacked[bgId];
-        for (int k = 0; k < n; k += 2)
+    /// <summary>Vector instructions decide eight cells of a column at once where the machine has them.</summary>
+    public static bool UseVectors { get; set; } = Vector256.IsHardwareAccelerated;
+
+    /// <summary>
+    /// The candidate taken, plus one: 1 straight along the fall if it is free, else 0 down-left
+    /// if free, else 2 down-right (meaningful only when one of them is free).
+    /// </summary>
+    static int Choice(int b0, int b1) => 2 - b0 - ((b1 & (b0 ^ 1)) << 1);
+
+    /// <summary>
+    /// Decides blocks of eight cells of one column, top block first, exactly as the cell-by-cell
+    /// loop would; blocks where no grain can move cost a few instructions. Leaves i and r at the
+    /// first cell it did not decide.
+    /// </summary>
+    static unsafe void DecideBlocks(int* cells, int* moves, ref int n, ref int i, ref int r, int end, int cellShift, int h, int w, int m0, int m1, int m2)
+    {
+        var one = Vector256.Create(1);
+        var vm0 = Vector256.Create(m0);
+        var vm1 = Vector256.Create(m1);
+        var vm2 = Vector256.Create(m2);
+        var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+        var rowStep = lanes * w;
+        int* codes = stackalloc int[8];
+        int* rows = stackalloc int[8];
+        while (i - 7 >= end)
         {
-            int s = moves[k], t = moves[k + 1];
-            if ((flags[t] & EmptyBit) == 0) continue;
-            flags[t] = (byte)(flags[s] | SandBit);
-            ids[t] = ids[s];
-            packed[t] = packed[s];
-            flags[s] = EmptyBit;
-            ids[s] = bgId;
-            packed[s] = bgPacked;
+            int lo = i - 7;
+            var sand = Vector256.Load(cells + lo) & one;
+            if (sand == Vector256<int>.Zero)
+            {
+                i -= 8;
+                r -= 8 * w;
+                continue;
+            }
+            int* t = cells + lo + cellShift;
+            var b0 = Vector256.ShiftRightLogical(Vector256.Load(t) & vm0, 1);
+            var b1 = Vector256.ShiftRightLogical(Vector256.Load(t - h) & vm1, 1);
+            var b2 = Vector256.ShiftRightLogical(Vector256.Load(t + h) & vm2, 1);
+            var ok = (b0 | b1 | b2) & sand;
+            uint mask = Vector256.ExtractMostSignificantBits(Vector256.ShiftLeft(ok, 31));
+            if (mask != 0)
+            {
+                var code = Vector256.Create(2) - b0 - Vector256.ShiftLeft(b1 & (b0 ^ one), 1);
+                Vector256.Store(Vector256.ShiftLeft(lanes + Vector256.Create(lo), 2) | code, codes);
+                // Row-major index of each lane's cell: the block's bottom cell is 7 rows below i.
+                Vector256.Store(Vector256.Create(r - 7 * w) + rowStep, rows);
+                // Top lane first: the order the cell-by-cell scan appends its moves in.
+                do
+                {
+                    int j = 31 - BitOperations.LeadingZeroCount(mask);
+                    moves[n] = codes[j];
+                    moves[n + 1] = rows[j];
+                    n += 2;
+                    mask &= ~(1u << j);
+                } while (mask != 0);
+            }
+            i -= 8;
+            r -= 8 * w;
         }
     }
 
     /// <summary>Copies every cell's colour into the texture (row 0 at the bottom) and marks it for upload.</summary>
     public void Draw()
     {
-        _packed.AsSpan().CopyTo(texture.PackedPixels);
+        var dst = texture.PackedPixels;
+        for (int y = 0; y < _height; y++) _packed.AsSpan(y * _stride, _width).CopyTo(dst.Slice(y * _width, _width));
         texture.Apply();
     }
 
@@ -248,23 +331,23 @@ public sealed class Simulation
         if (SameColour(targetColour, replacementColour)) return;
         if (!Contains(startPos.X, startPos.Y)) return;
         int replacement = IdOf(replacementColour);
-        Span<bool> matches = _colourCount <= 256 ? stackalloc bool[_colourCount] : new bool[_colourCount];
+        var matches = new bool[_colourCount];
         for (int c = 0; c < _colourCount; c++) matches[c] = SameColour(_colours[c], targetColour);
-        int start = startPos.Y * _width + startPos.X;
-        if (!matches[_ids[start]]) return;
+        bool Matches(int x, int y) => matches[Cell(x, y) >> 2];
+        if (!Matches(startPos.X, startPos.Y)) return;
         // Which order the region is visited in does not change which cells it holds.
         int top = 0;
-        Push(ref top, start);
+        Push(ref top, startPos.Y * _width + startPos.X);
         while (top > 0)
         {
             int i = _fillStack[--top];
-            if (!matches[_ids[i]]) continue;
-            Set(i, replacement, (_flags[i] & SandBit) != 0);
             int x = i % _width, y = i / _width;
-            if (x > 0 && matches[_ids[i - 1]]) Push(ref top, i - 1);
-            if (x < _width - 1 && matches[_ids[i + 1]]) Push(ref top, i + 1);
-            if (y > 0 && matches[_ids[i - _width]]) Push(ref top, i - _width);
-            if (y < _height - 1 && matches[_ids[i + _width]]) Push(ref top, i + _width);
+            if (!Matches(x, y)) continue;
+            Set(x, y, replacement, (Cell(x, y) & SandBit) != 0);
+            if (x > 0 && Matches(x - 1, y)) Push(ref top, i - 1);
+            if (x < _width - 1 && Matches(x + 1, y)) Push(ref top, i + 1);
+            if (y > 0 && Matches(x, y - 1)) Push(ref top, i - _width);
+            if (y < _height - 1 && Matches(x, y + 1)) Push(ref top, i + _width);
         }
     }
 
@@ -284,18 +367,22 @@ public sealed class Simulation
         BackgroundColour = newColour;
         _backgroundId = newId;
         for (int c = 0; c < _colourCount; c++) _colourIsBackground[c] = SameColour(_colours[c], newColour);
-        for (int i = 0; i < _ids.Length; i++)
-        {
-            int id = wasBackground[_ids[i]] ? newId : _ids[i];
-            Set(i, id, (_flags[i] & SandBit) != 0);
-        }
+        for (int x = 0; x < _width; x++)
+            for (int y = 0; y < _height; y++)
+            {
+                int c = Cell(x, y), id = c >> 2;
+                Set(x, y, wasBackground[id] ? newId : id, (c & SandBit) != 0);
+            }
     }
+
+    static (uint, uint, uint, uint) KeyOf(Color c) =>
+        (BitConverter.SingleToUInt32Bits(c.R), BitConverter.SingleToUInt32Bits(c.G),
+         BitConverter.SingleToUInt32Bits(c.B), BitConverter.SingleToUInt32Bits(c.A));
 
     /// <summary>The number of a colour in the table, added when new (exact bits, so nothing is rounded).</summary>
     int IdOf(Color c)
     {
-        var key = (BitConverter.SingleToUInt32Bits(c.R), BitConverter.SingleToUInt32Bits(c.G),
-                   BitConverter.SingleToUInt32Bits(c.B), BitConverter.SingleToUInt32Bits(c.A));
+        var key = KeyOf(c);
         if (_lastId >= 0 && key == _lastKey) return _lastId;
         if (!_colourIds.TryGetValue(key, out int id))
         {
@@ -322,7 +409,8 @@ public sealed class Simulation
     void Compact()
     {
         var used = new bool[_colourCount];
-        foreach (var id in _ids) used[id] = true;
+        int first = Guard * _height, last = first + _width * _height;
+        for (int i = first; i < last; i++) used[_cells[i] >> 2] = true;
         used[_backgroundId] = true;
         var map = new int[_colourCount];
         int next = 0;
@@ -334,12 +422,10 @@ public sealed class Simulation
             _colours[next] = _colours[c];
             _colourPacked[next] = _colourPacked[c];
             _colourIsBackground[next] = _colourIsBackground[c];
-            var k = _colours[next];
-            _colourIds[(BitConverter.SingleToUInt32Bits(k.R), BitConverter.SingleToUInt32Bits(k.G),
-                        BitConverter.SingleToUInt32Bits(k.B), BitConverter.SingleToUInt32Bits(k.A))] = next;
+            _colourIds[KeyOf(_colours[next])] = next;
             next++;
         }
-        for (int i = 0; i < _ids.Length; i++) _ids[i] = map[_ids[i]];
+        for (int i = first; i < last; i++) _cells[i] = map[_cells[i] >> 2] << 2 | (_cells[i] & 3);
         _backgroundId = map[_backgroundId];
         _colourCount = next;
         _lastId = -1;
