@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Tinkerlo.Platform;
 using Tinkerlo.Platform.Rendering;
 
@@ -59,8 +60,8 @@ public sealed class Simulation
     /// </summary>
     readonly uint[] _packed;
     readonly int _stride;
-    /// <summary>Moves of one step, two ints each: cell index << 2 | (choice + 1), and the packed index.</summary>
-    readonly int[] _moves;
+    /// <summary>Moves of one step in decision order: cell index << 2 | (choice + 1), and the packed index.</summary>
+    readonly int[] _moveCells, _moveRows;
     readonly Texture2D texture;
 
     // The colour table: every colour a cell has shown, kept exactly as given.
@@ -97,7 +98,9 @@ public sealed class Simulation
         _cells = new int[(width + 2 * Guard) * height];
         _stride = width + 16;
         _packed = new uint[_stride * height];
-        _moves = new int[2 * width * height];
+        // Vector stores may write a block's eight lanes past the last move.
+        _moveCells = new int[width * height + 8];
+        _moveRows = new int[width * height + 8];
         texture = new Texture2D(width, height);
         _backgroundId = IdOf(BackgroundColour);
         Array.Fill(_cells, _backgroundId << 2 | EmptyBit, Guard * height, width * height);
@@ -210,7 +213,8 @@ public sealed class Simulation
         int cellShift = dx * h + rowShift, packedShift = rowShift * stride + dx;
         int n = 0;
         fixed (int* cells = _cells)
-        fixed (int* moves = _moves)
+        fixed (int* moveCells = _moveCells)
+        fixed (int* moveRows = _moveRows)
         {
             bool vectors = UseVectors;
             for (int x = 0; x < w; x++)
@@ -224,16 +228,16 @@ public sealed class Simulation
                 int column = (x + Guard) * h;
                 int i = column + yTop, end = column + yBottom;
                 int r = yTop * stride + x;
-                if (vectors) DecideBlocks(cells, moves, ref n, ref i, ref r, end, cellShift, h, stride, m0, m1, m2);
+                if (vectors) DecideBlocks(cells, moveCells, moveRows, ref n, ref i, ref r, end, cellShift, h, stride, m0, m1, m2);
                 for (; i >= end; i--, r -= stride)
                 {
                     int c = cells[i];
                     if ((c & SandBit) == 0) continue;
                     int t = i + cellShift;
                     int b0 = (cells[t] & m0) >> 1, b1 = (cells[t - h] & m1) >> 1, b2 = (cells[t + h] & m2) >> 1;
-                    moves[n] = i << 2 | Choice(b0, b1);
-                    moves[n + 1] = r;
-                    n += (b0 | b1 | b2) << 1;
+                    moveCells[n] = i << 2 | Choice(b0, b1);
+                    moveRows[n] = r;
+                    n += b0 | b1 | b2;
                 }
             }
 
@@ -241,12 +245,12 @@ public sealed class Simulation
             uint bgPacked = _colourPacked[_backgroundId];
             fixed (uint* packed = _packed)
             {
-                for (int k = 0; k < n; k += 2)
+                for (int k = 0; k < n; k++)
                 {
-                    int e = moves[k], s = e >> 2, choice = (e & 3) - 1;
+                    int e = moveCells[k], s = e >> 2, choice = (e & 3) - 1;
                     int t = s + cellShift + choice * h;
                     if ((cells[t] & EmptyBit) == 0) continue;
-                    int ps = moves[k + 1], pt = ps + packedShift + choice;
+                    int ps = moveRows[k], pt = ps + packedShift + choice;
                     cells[t] = cells[s] | SandBit;
                     cells[s] = bgCell;
                     packed[pt] = packed[ps];
@@ -257,7 +261,7 @@ public sealed class Simulation
     }
 
     /// <summary>Vector instructions decide eight cells of a column at once where the machine has them.</summary>
-    public static bool UseVectors { get; set; } = Vector256.IsHardwareAccelerated;
+    public static bool UseVectors { get; set; } = Avx2.IsSupported;
 
     /// <summary>
     /// The candidate taken, plus one: 1 straight along the fall if it is free, else 0 down-left
@@ -270,7 +274,7 @@ public sealed class Simulation
     /// loop would; blocks where no grain can move cost a few instructions. Leaves i and r at the
     /// first cell it did not decide.
     /// </summary>
-    static unsafe void DecideBlocks(int* cells, int* moves, ref int n, ref int i, ref int r, int end, int cellShift, int h, int w, int m0, int m1, int m2)
+    static unsafe void DecideBlocks(int* cells, int* moveCells, int* moveRows, ref int n, ref int i, ref int r, int end, int cellShift, int h, int w, int m0, int m1, int m2)
     {
         var one = Vector256.Create(1);
         var vm0 = Vector256.Create(m0);
@@ -278,43 +282,55 @@ public sealed class Simulation
         var vm2 = Vector256.Create(m2);
         var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
         var rowStep = lanes * w;
-        int* codes = stackalloc int[8];
-        int* rows = stackalloc int[8];
-        while (i - 7 >= end)
+        fixed (int* compress = Compress)
         {
-            int lo = i - 7;
-            var sand = Vector256.Load(cells + lo) & one;
-            if (sand == Vector256<int>.Zero)
+            while (i - 7 >= end)
             {
+                int lo = i - 7;
+                var sand = Vector256.Load(cells + lo) & one;
+                if (sand == Vector256<int>.Zero)
+                {
+                    i -= 8;
+                    r -= 8 * w;
+                    continue;
+                }
+                int* t = cells + lo + cellShift;
+                var b0 = Vector256.ShiftRightLogical(Vector256.Load(t) & vm0, 1);
+                var b1 = Vector256.ShiftRightLogical(Vector256.Load(t - h) & vm1, 1);
+                var b2 = Vector256.ShiftRightLogical(Vector256.Load(t + h) & vm2, 1);
+                var ok = (b0 | b1 | b2) & sand;
+                uint mask = Vector256.ExtractMostSignificantBits(Vector256.ShiftLeft(ok, 31));
+                if (mask != 0)
+                {
+                    var code = Vector256.Create(2) - b0 - Vector256.ShiftLeft(b1 & (b0 ^ one), 1);
+                    var moveCell = Vector256.ShiftLeft(lanes + Vector256.Create(lo), 2) | code;
+                    // Row-major index of each lane's cell: the block's bottom cell is 7 rows below i.
+                    var moveRow = Vector256.Create(r - 7 * w) + rowStep;
+                    // Pack the moving lanes together, top lane first: the scan's own order.
+                    var order = Vector256.Load(compress + mask * 8);
+                    Avx2.PermuteVar8x32(moveCell, order).Store(moveCells + n);
+                    Avx2.PermuteVar8x32(moveRow, order).Store(moveRows + n);
+                    n += BitOperations.PopCount(mask);
+                }
                 i -= 8;
                 r -= 8 * w;
-                continue;
             }
-            int* t = cells + lo + cellShift;
-            var b0 = Vector256.ShiftRightLogical(Vector256.Load(t) & vm0, 1);
-            var b1 = Vector256.ShiftRightLogical(Vector256.Load(t - h) & vm1, 1);
-            var b2 = Vector256.ShiftRightLogical(Vector256.Load(t + h) & vm2, 1);
-            var ok = (b0 | b1 | b2) & sand;
-            uint mask = Vector256.ExtractMostSignificantBits(Vector256.ShiftLeft(ok, 31));
-            if (mask != 0)
-            {
-                var code = Vector256.Create(2) - b0 - Vector256.ShiftLeft(b1 & (b0 ^ one), 1);
-                Vector256.Store(Vector256.ShiftLeft(lanes + Vector256.Create(lo), 2) | code, codes);
-                // Row-major index of each lane's cell: the block's bottom cell is 7 rows below i.
-                Vector256.Store(Vector256.Create(r - 7 * w) + rowStep, rows);
-                // Top lane first: the order the cell-by-cell scan appends its moves in.
-                do
-                {
-                    int j = 31 - BitOperations.LeadingZeroCount(mask);
-                    moves[n] = codes[j];
-                    moves[n + 1] = rows[j];
-                    n += 2;
-                    mask &= ~(1u << j);
-                } while (mask != 0);
-            }
-            i -= 8;
-            r -= 8 * w;
         }
+    }
+
+    /// <summary>For each set of lanes (a bit mask), those lanes from the highest down, then zeros.</summary>
+    static readonly int[] Compress = MakeCompressTable();
+
+    static int[] MakeCompressTable()
+    {
+        var table = new int[256 * 8];
+        for (int mask = 0; mask < 256; mask++)
+        {
+            int k = 0;
+            for (int lane = 7; lane >= 0; lane--)
+                if ((mask & (1 << lane)) != 0) table[mask * 8 + k++] = lane;
+        }
+        return table;
     }
 
     /// <summary>Copies every cell's colour into the texture (row 0 at the bottom) and marks it for upload.</summary>
