@@ -32,8 +32,9 @@ public readonly record struct Pixel(GridPoint Position, Color Colour, bool IsSan
 /// column so that the scan down each column walks memory in order; two guard columns on either
 /// side let the three candidates be read without bounds tests and chosen without branches.
 /// Beside it the packed 8-bit colours are kept row by row, the texture's own layout, so
-/// <see cref="Draw"/> is one block copy. A step allocates nothing: the move list is a buffer
-/// made with the grid.
+/// <see cref="Draw"/> is a copy of whole rows into the texture's one buffer. A step allocates
+/// nothing: the move list is a buffer made with the grid. Where the machine has 256-bit vector
+/// instructions, eight cells of a column are decided at once.
 /// </para>
 /// </summary>
 public sealed class Simulation
@@ -216,7 +217,7 @@ public sealed class Simulation
         fixed (int* moveCells = _moveCells)
         fixed (int* moveRows = _moveRows)
         {
-            bool vectors = UseVectors;
+            bool vectors = UseVectors && Avx2.IsSupported;
             for (int x = 0; x < w; x++)
             {
                 int tx = x + dx;
@@ -260,7 +261,7 @@ public sealed class Simulation
         }
     }
 
-    /// <summary>Vector instructions decide eight cells of a column at once where the machine has them.</summary>
+    /// <summary>Off, the step decides cell by cell even where vector instructions exist (tests compare both).</summary>
     public static bool UseVectors { get; set; } = Avx2.IsSupported;
 
     /// <summary>
@@ -274,14 +275,14 @@ public sealed class Simulation
     /// loop would; blocks where no grain can move cost a few instructions. Leaves i and r at the
     /// first cell it did not decide.
     /// </summary>
-    static unsafe void DecideBlocks(int* cells, int* moveCells, int* moveRows, ref int n, ref int i, ref int r, int end, int cellShift, int h, int w, int m0, int m1, int m2)
+    static unsafe void DecideBlocks(int* cells, int* moveCells, int* moveRows, ref int n, ref int i, ref int r, int end, int cellShift, int h, int stride, int m0, int m1, int m2)
     {
         var one = Vector256.Create(1);
         var vm0 = Vector256.Create(m0);
         var vm1 = Vector256.Create(m1);
         var vm2 = Vector256.Create(m2);
         var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
-        var rowStep = lanes * w;
+        var rowStep = lanes * stride;
         fixed (int* compress = Compress)
         {
             while (i - 7 >= end)
@@ -291,7 +292,7 @@ public sealed class Simulation
                 if (sand == Vector256<int>.Zero)
                 {
                     i -= 8;
-                    r -= 8 * w;
+                    r -= 8 * stride;
                     continue;
                 }
                 int* t = cells + lo + cellShift;
@@ -305,7 +306,7 @@ public sealed class Simulation
                     var code = Vector256.Create(2) - b0 - Vector256.ShiftLeft(b1 & (b0 ^ one), 1);
                     var moveCell = Vector256.ShiftLeft(lanes + Vector256.Create(lo), 2) | code;
                     // Row-major index of each lane's cell: the block's bottom cell is 7 rows below i.
-                    var moveRow = Vector256.Create(r - 7 * w) + rowStep;
+                    var moveRow = Vector256.Create(r - 7 * stride) + rowStep;
                     // Pack the moving lanes together, top lane first: the scan's own order.
                     var order = Vector256.Load(compress + mask * 8);
                     Avx2.PermuteVar8x32(moveCell, order).Store(moveCells + n);
@@ -313,7 +314,7 @@ public sealed class Simulation
                     n += BitOperations.PopCount(mask);
                 }
                 i -= 8;
-                r -= 8 * w;
+                r -= 8 * stride;
             }
         }
     }
