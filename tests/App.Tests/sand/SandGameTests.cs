@@ -253,9 +253,28 @@ public class SandGameTests
         host.Frame();
         Assert.False(game.Hovering);
 
-        host.Input.Down(Centre + new Vector2(-200, 0));
+        host.Input.Down(Centre + new Vector2(200, 0));
         host.Frame();
         Assert.True(game.simulation!.CountSand() > 0);
+    }
+
+    [Fact]
+    public void Tapping_a_button_of_a_panel_moved_over_the_picture_spills_nothing()
+    {
+        var (host, game) = Start();
+        using var _ = host;
+        var button = host.Find("Canvas/MenuColors/BtnColour2");
+        var panel = game.menuColors!.Rect!;
+        // Drag the colour menu by its top edge until the button sits over the middle of the picture.
+        var wr = panel.WorldRect;
+        var grip = new Vector2(wr.Center.X, wr.YMax - 6);
+        var shift = Centre - button.Rect!.WorldRect.Center;
+        host.Drag(grip, grip + shift, steps: 5);
+        Assert.True(button.Rect.Contains(Centre));
+        host.Tap(Centre);
+        Assert.Equal(SandScene.Palette[2], game.Colour);
+        Assert.Equal(0, CountNotBackground(game.simulation!));
+        Assert.False(game.Hovering);
     }
 
     [Fact]

@@ -231,3 +231,31 @@ public sealed class PanelDragger : Component, IDragHandler, IPointerEnterHandler
         if (FallingSandGame.Instance != null) FallingSandGame.Instance.Hovering = false;
     }
 }
+
+/// <summary>
+/// On a button of a draggable panel: pressing the button counts as pressing its panel, so a
+/// panel moved over the picture does not spill sand under the finger that taps its buttons.
+/// </summary>
+public sealed class PanelButton : Component, IPointerDownHandler, IPointerUpHandler
+{
+    bool _pressed;
+
+    public void OnPointerDown(PointerEvent e)
+    {
+        _pressed = true;
+        if (FallingSandGame.Instance != null) FallingSandGame.Instance.Hovering = true;
+    }
+
+    public void OnPointerUp(PointerEvent e) => Release();
+
+    public override void OnDisable()
+    {
+        if (_pressed) Release();
+    }
+
+    void Release()
+    {
+        _pressed = false;
+        if (FallingSandGame.Instance != null) FallingSandGame.Instance.Hovering = false;
+    }
+}

@@ -87,6 +87,7 @@ public static class SandScene
             var b = ShellUi.Button(panel.Owner, rain ? "BtnRain" : tools[i].Name, Color.White, new Vector2(ToolButtonSize),
                 rain ? Icons.Rain : tools[i].Icon, ImageShape.Rounded, 0.74f);
             b.ClickSound = null;
+            b.Owner.AddComponent<PanelButton>();
             b.Owner.Rect!.Place(new Vector2(0.5f, 1), new Vector2(ToolButtonSize), new Vector2(0, -pad - i * (ToolButtonSize + gap)), new Vector2(0.5f, 1));
             b.Owner.GetComponent<Image>()!.OutlineColor = Theme.Ink.WithAlpha(0.25f);
             if (rain)
@@ -126,6 +127,7 @@ public static class SandScene
             int col = i % columns, row = i / columns;
             var b = ShellUi.Button(panel.Owner, "BtnColour" + i, Palette[i], new Vector2(size), null, ImageShape.Ellipse);
             b.ClickSound = null;
+            b.Owner.AddComponent<PanelButton>();
             b.Owner.Rect!.Place(new Vector2(0, 1), new Vector2(size),
                 new Vector2(gap + col * (size + gap), -grip - gap - row * (size + gap)), new Vector2(0, 1));
             var colour = b.Owner.AddComponent<ColourButton>();
