@@ -31,9 +31,9 @@ public sealed unsafe class Renderer : IDisposable
 
     public Fonts Fonts => _fonts;
 
-    public Renderer()
+    public Renderer(Fonts.Prepared fonts)
     {
-        _fonts = new Fonts();
+        _fonts = new Fonts(fonts);
         _shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
@@ -54,6 +54,7 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
         _glClear = (delegate* unmanaged<uint, void>)FindGlClear();
+
         Rlgl.DisableBackfaceCulling();
     }
 

@@ -31,7 +31,7 @@ public sealed class WinGame : Component
             float h = Screen.Height;
             var p = robot.Position;
             robot.MoveTo(new Vector3(p.X, p.Y, 2f * h / 1080f), 6f);
-            skinnedMeshRenderer = robot.Find("Head")?.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true);
+            skinnedMeshRenderer = robot.FindDeep("Head")?.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true);
         }
     }
 

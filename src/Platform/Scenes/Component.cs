@@ -91,18 +91,36 @@ public abstract class Component
         return c;
     }
 
-    /// <summary>Points fields that referred inside the copied tree at their copies.</summary>
+    /// <summary>
+    /// Gives the copy its own lists and arrays, and points fields that referred inside the copied
+    /// tree at their copies.
+    /// </summary>
     internal void RemapReferences(Dictionary<object, object> map)
     {
+        object Remap(object? v) => v != null && map.TryGetValue(v, out var nv) ? nv : v!;
         for (var t = GetType(); t != null && t != typeof(Component); t = t.BaseType)
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsInitOnly && !f.FieldType.IsClass) continue;
                 var v = f.GetValue(this);
                 if (v == null) continue;
-                if ((v is SceneObject || v is Component || v is UI.RectTransform) && map.TryGetValue(v, out var nv)) f.SetValue(this, nv);
-                else if (v is SceneObject[] arr) f.SetValue(this, arr.Select(x => x != null && map.TryGetValue(x, out var y) ? (SceneObject)y : x).ToArray());
+                if (v is SceneObject || v is Component || v is UI.RectTransform)
+                {
+                    if (map.TryGetValue(v, out var nv)) f.SetValue(this, nv);
+                }
+                else if (v is Array arr && arr.Rank == 1)
+                {
+                    var copy = (Array)arr.Clone();
+                    for (int i = 0; i < copy.Length; i++)
+                        if (copy.GetValue(i) is { } e && (e is SceneObject || e is Component)) copy.SetValue(Remap(e), i);
+                    f.SetValue(this, copy);
+                }
+                else if (v is System.Collections.IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
+                {
+                    var copy = (System.Collections.IList)Activator.CreateInstance(v.GetType())!;
+                    foreach (var e in list) copy.Add(e is SceneObject || e is Component ? Remap(e) : e);
+                    f.SetValue(this, copy);
+                }
             }
         }
     }

@@ -56,8 +56,24 @@ public class Headless
         Frame(Math.Max(1, n));
     }
 
+    /// <summary>An object by name or by slash path, starting at a root or at any object of the first name.</summary>
     public SceneObject Find(string path) =>
-        Scene.Find(path) ?? Scene.FindDeep(path) ?? Runtime.Overlay.Find(path) ?? throw new InvalidOperationException($"No object '{path}' in '{Scene.Name}'.");
+        FindIn(Scene, path) ?? FindIn(Runtime.Overlay, path) ?? throw new InvalidOperationException($"No object '{path}' in '{Scene.Name}'.");
+
+    static SceneObject? FindIn(Scene scene, string path)
+    {
+        var direct = scene.Find(path);
+        if (direct != null) return direct;
+        var parts = path.Split('/', 2);
+        foreach (var root in scene.Roots)
+            foreach (var o in root.SelfAndDescendants())
+                if (o.Name == parts[0] && !o.IsDestroyed)
+                {
+                    var hit = parts.Length == 1 ? o : o.Find(parts[1]);
+                    if (hit != null) return hit;
+                }
+        return null;
+    }
 
     public T Component<T>() where T : class => Scene.FindComponent<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} in '{Scene.Name}'.");
 

@@ -326,7 +326,7 @@ public sealed class SceneObject
             map[c] = cc;
             cc.Attach(o);
             o._components.Add(cc);
-            o.Scene.ComponentAdded(cc);
+            o.Scene.ComponentCopied(cc);
         }
         foreach (var ch in src._children)
             if (!ch.IsDestroyed) CloneTree(ch, o, map);

@@ -1,0 +1,151 @@
+using Tinkerlo.Platform;
+using Tinkerlo.Platform.Services;
+using Xunit;
+
+namespace Tinkerlo.Tests.Shell;
+
+public class ServicesTests
+{
+    [Fact]
+    public void Showing_before_any_load_logs_not_ready_and_starts_a_load()
+    {
+        using var host = new TestHost();
+        GameHelper.ShowIntestitial();
+        Assert.Equal(["*** ShowIntestitial", "Interstitial ad is not ready yet.", "*** RequestInterstitial"], host.Log.Lines);
+        Assert.Contains("Interstitial ad is not ready yet.", host.Log.Errors);
+        Assert.Equal(1, host.Ads.Loads);
+    }
+
+    [Fact]
+    public void Advert_lifecycle_load_show_release_and_next_load()
+    {
+        using var host = new TestHost();
+        GameHelper.RequestInterstitial();
+        host.Ads.CompleteLoads();
+        var first = host.Ads.Made.Single();
+        Assert.Same(first, GameHelper.interstitial);
+        Assert.Contains("Interstitial ad loaded with response : fake 0", host.Log.Lines);
+
+        Time.TimeScale = 0.5f;
+        host.Log.Clear();
+        GameHelper.ShowIntestitial();
+        Assert.True(first.Shown);
+        Assert.True(first.Destroyed);
+        Assert.Null(GameHelper.interstitial);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(["*** ShowIntestitial", "Showing interstitial ad.", "*** RequestInterstitial"], host.Log.Lines);
+
+        // A second exit before the next load finishes has nothing to show.
+        host.Log.Clear();
+        GameHelper.ShowIntestitial();
+        Assert.Contains("Interstitial ad is not ready yet.", host.Log.Errors);
+    }
+
+    [Fact]
+    public void A_failed_load_is_logged_with_its_reason_and_holds_nothing()
+    {
+        using var host = new TestHost();
+        host.Ads.Succeed = false;
+        GameHelper.RequestInterstitial();
+        host.Ads.CompleteLoads();
+        Assert.Null(GameHelper.interstitial);
+        Assert.Contains("interstitial ad failed to load an ad with error : no fill", host.Log.Errors);
+    }
+
+    [Fact]
+    public void House_card_sdk_switched_off_fails_every_load_with_the_reason()
+    {
+        using var host = new TestHost();
+        Ads.Sdk = new HouseAdSdk();
+        host.Store.SetInt(HouseAdSdk.EnabledKey, 0);
+        GameHelper.RequestInterstitial();
+        host.Frame(2);
+        Assert.Null(GameHelper.interstitial);
+        Assert.Contains(host.Log.Errors, e => e.StartsWith("interstitial ad failed to load an ad with error : ") && e.Contains("switched off"));
+    }
+
+    [Fact]
+    public void House_card_covers_the_window_until_its_close_button_is_tapped()
+    {
+        using var host = new TestHost();
+        Ads.Sdk = new HouseAdSdk { LoadDelay = 0.2f };
+        host.Load("MainMenu");
+        GameHelper.RequestInterstitial();
+        host.Seconds(0.3f);
+        Assert.NotNull(GameHelper.interstitial);
+        GameHelper.ShowIntestitial();
+        host.Frame();
+        Assert.NotNull(HouseAdSdk.ShownCard);
+        // A tap on a game button under the card does nothing.
+        host.Tap(host.ScreenPoint(host.Find("BtnGame5")));
+        Assert.Equal("MainMenu", SceneManager.ActiveSceneName);
+        host.Tap("HouseCard/Card/Close");
+        host.Frame();
+        Assert.Null(HouseAdSdk.ShownCard);
+    }
+
+    [Fact]
+    public void Randomize_array_gives_every_order_of_four_about_equally_often()
+    {
+        using var host = new TestHost(seed: 42);
+        var counts = new Dictionary<string, int>();
+        const int runs = 24000;
+        for (int i = 0; i < runs; i++)
+        {
+            var a = new[] { 0, 1, 2, 3 };
+            GameHelper.RandomizeArray(a);
+            var key = string.Concat(a);
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+        }
+        Assert.Equal(24, counts.Count);
+        // Chi-squared with 23 degrees of freedom; 49.7 is the 0.1 % critical value.
+        double expected = runs / 24.0;
+        double chi = counts.Values.Sum(c => (c - expected) * (c - expected) / expected);
+        Assert.True(chi < 49.7, $"chi-squared {chi:F1}");
+
+        var one = new[] { "only" };
+        GameHelper.RandomizeArray(one);
+        Assert.Equal(["only"], one);
+        GameHelper.RandomizeArray(Array.Empty<int>());
+    }
+
+    [Theory]
+    [InlineData("market://details?id=com.brumvale.tinkerlo", "https://play.google.com/store/apps/details?id=com.brumvale.tinkerlo")]
+    [InlineData("market://search?q=pub:Brumvale", "https://play.google.com/store/apps/developer?id=Brumvale")]
+    [InlineData("https://example.org/page", "https://example.org/page")]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("; rm -rf /", null)]
+    public void Links_open_only_web_and_store_addresses(string link, string? opened)
+    {
+        using var host = new TestHost();
+        var opener = new RecordingOpener();
+        Links.Opener = opener;
+        Links.StoreWebAddress = "https://play.google.com";
+        bool ok = Links.Open(link);
+        Assert.Equal(opened != null, ok);
+        Assert.Equal(opened == null ? [] : [opened], opener.Opened);
+        if (opened == null) Assert.Contains(host.Log.Entries, e => e.Message.StartsWith("Refused to open link"));
+    }
+
+    [Fact]
+    public void Share_copies_title_subject_and_store_page_except_in_the_editor()
+    {
+        using var host = new TestHost();
+        host.Load("MainMenu");
+        var helper = host.Component<GameHelper>();
+        Application.IsEditor = true;
+        helper.shareGame();
+        Assert.Null(Runtime.Overlay.Find("Toast"));
+        Application.IsEditor = false;
+        helper.shareGame();
+        Assert.Equal("Tinkerlo\nBrumvale games\nhttps://play.google.com/store/apps/details?id=com.brumvale.tinkerlo", Share.LastShared);
+        Assert.NotNull(Runtime.Overlay.Find("Toast"));
+    }
+
+    sealed class RecordingOpener : ISystemOpener
+    {
+        public List<string> Opened { get; } = new();
+        public void Open(string url) => Opened.Add(url);
+    }
+}
