@@ -1,0 +1,261 @@
+using System.Numerics;
+using Tinkerlo.Platform;
+using Tinkerlo.Platform.Audio;
+using Tinkerlo.Platform.Rendering;
+using Tinkerlo.Platform.UI;
+
+namespace Tinkerlo.Sand;
+
+/// <summary>
+/// The sand toy's controller: shows the grid as a picture that fits the screen and, every frame,
+/// stamps the brush under the finger, lets it rain, blows the wind from the tilt, steps and redraws.
+/// </summary>
+public sealed class FallingSandGame : Component
+{
+    public static FallingSandGame? Instance;
+
+    /// <summary>Red 255, green 78, blue 78: the selected tool and the rain button while it rains.</summary>
+    public static readonly Color HighlightColour = new(1f, 0.30588236f, 0.30588236f, 1f);
+    public static readonly Color PlainColour = Color.White;
+
+    public Texture2D? brushPaint;
+    public Texture2D? brushTexture;
+    public ToolMode CurrentToolMode = ToolMode.SAND;
+    public Simulation? simulation;
+    public SpriteRenderer? spriteRenderer;
+    public float brushScaleFactor = 1f;
+    public Color Colour = Color.White;
+    public bool rainMode;
+    public int rainIntensity = 10;
+    public Vector2 wind;
+    public int canvasSizeX = 256;
+    public int canvasSizeY = 256;
+    public bool Hovering;
+    public SceneObject? menuColors, liniaColors;
+    public SceneObject? menuColorsTablet, liniaColorsTablet;
+    public SceneObject? menuPincells;
+    public Image? btnRain;
+    public AudioClip? soundTouch;
+    public AudioSource? audioSrc;
+
+    /// <summary>Screens at least this wide for their height get the wide menus.</summary>
+    public const float WideAspect = 1.55f;
+    const int MaxCanvasSize = 4096;
+
+    public override void Awake() => Instance = this;
+
+    public override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public override void Start()
+    {
+        var cam = Camera.Main;
+        bool wide = (cam?.Aspect ?? Screen.Aspect) >= WideAspect;
+        menuColors?.SetActive(wide);
+        liniaColors?.SetActive(wide);
+        menuColorsTablet?.SetActive(!wide);
+        liniaColorsTablet?.SetActive(!wide);
+
+        if (canvasSizeX < 1 || canvasSizeY < 1 || canvasSizeX > MaxCanvasSize || canvasSizeY > MaxCanvasSize)
+        {
+            Log.Warning($"Sand canvas size {canvasSizeX} x {canvasSizeY} is out of range; using 256 x 256");
+            canvasSizeX = canvasSizeY = 256;
+        }
+        simulation = new Simulation(canvasSizeX, canvasSizeY);
+        var texture = simulation.GetTexture();
+        // Each cell a crisp square on screen.
+        texture.Filter = FilterMode.Point;
+        texture.Name = "sand";
+
+        if (spriteRenderer == null) return;
+        spriteRenderer.Texture = texture;
+        var size = new Vector2(canvasSizeX / 100f, canvasSizeY / 100f);
+        spriteRenderer.Size = size;
+        float a = (float)Screen.Width / Screen.Height;
+        float b = size.X / size.Y;
+        float view = 2f * (cam?.OrthographicSize ?? 5f);
+        float scale = a > b ? view / size.Y : a * view / size.X;
+        spriteRenderer.Owner.LocalScale = new Vector3(scale, scale, 1);
+    }
+
+    public override void Update() => HandleSimulation();
+
+    public void SoundTouch() => audioSrc?.PlayOneShot(soundTouch);
+
+    public void ClickRainMode()
+    {
+        audioSrc?.PlayOneShot(soundTouch);
+        rainMode = !rainMode;
+        if (btnRain != null) btnRain.Color = rainMode ? HighlightColour : PlainColour;
+    }
+
+    /// <summary>The picture's world rectangle: its centre and half its size.</summary>
+    public (Vector2 Centre, Vector2 Extents) PictureBounds()
+    {
+        if (spriteRenderer == null) return default;
+        var o = spriteRenderer.Owner;
+        var s = o.LossyScale;
+        var p = o.Position;
+        return (new Vector2(p.X, p.Y), new Vector2(spriteRenderer.Size.X * MathF.Abs(s.X), spriteRenderer.Size.Y * MathF.Abs(s.Y)) / 2f);
+    }
+
+    public void HandleSimulation()
+    {
+        if (simulation == null) return;
+
+        if (menuPincells != null)
+        {
+            for (int i = 0; i < 3 && i < menuPincells.ChildCount; i++)
+                if (menuPincells.GetChild(i).GetComponent<Image>() is { } icon) icon.Color = PlainColour;
+            int current = CurrentToolMode switch { ToolMode.SAND => 0, ToolMode.PAINT => 1, ToolMode.ERASE => 2, _ => -1 };
+            if (current >= 0 && current < menuPincells.ChildCount && menuPincells.GetChild(current).GetComponent<Image>() is { } on)
+                on.Color = HighlightColour;
+        }
+
+        var acc = Input.Acceleration;
+        wind.Y = acc.Y * 3f;
+        wind.X = acc.X * 3f;
+
+        var texture = simulation.GetTexture();
+        var cam = Camera.Main;
+        if (cam != null && Input.PointerHeld && !Hovering && spriteRenderer != null)
+        {
+            var pointer = Input.PointerPosition;
+            var world = cam.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, 0));
+            var (centre, extents) = PictureBounds();
+            var min = centre - extents;
+            var size = extents * 2f;
+            if (size.X > 0 && size.Y > 0)
+            {
+                int x = Simulation.RoundToInt((world.X - min.X) / size.X * texture.Width);
+                int y = Simulation.RoundToInt((world.Y - min.Y) / size.Y * texture.Height);
+                var brush = CurrentToolMode == ToolMode.PAINT ? brushPaint : brushTexture;
+                if (brush != null) simulation.Paint(new GridPoint(x, y), brush, brushScaleFactor, Colour, CurrentToolMode);
+            }
+        }
+
+        if (rainMode)
+            for (int i = 0; i < rainIntensity; i++)
+                simulation.SpawnSand(new GridPoint(GameRandom.Range(0, texture.Width), texture.Height - 1), Colour, ToolMode.SAND);
+
+        simulation.Wind = wind;
+        simulation.Update();
+        simulation.Draw();
+    }
+}
+
+/// <summary>Chooses a tool.</summary>
+public sealed class ToolButton : Component
+{
+    public ToolMode ToolMode;
+
+    public void Clicked()
+    {
+        var game = FallingSandGame.Instance;
+        if (game == null) { Log.Warning("ToolButton: no sand game in the scene"); return; }
+        game.SoundTouch();
+        game.CurrentToolMode = ToolMode;
+    }
+}
+
+/// <summary>Chooses the brush colour: the colour of the button's own image.</summary>
+public sealed class ColourButton : Component
+{
+    public void Clicked()
+    {
+        var game = FallingSandGame.Instance;
+        if (game == null) { Log.Warning("ColourButton: no sand game in the scene"); return; }
+        game.SoundTouch();
+        if (Owner.GetComponent<Image>() is { } image) game.Colour = image.Color;
+        // Picking a colour means the child wants to pour again.
+        if (game.CurrentToolMode == ToolMode.ERASE) game.CurrentToolMode = ToolMode.SAND;
+    }
+}
+
+/// <summary>
+/// Lets a menu panel be dragged about; while it is pressed the finger paints nothing.
+/// </summary>
+public sealed class PanelDragger : Component, IDragHandler, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
+{
+    public Canvas? canvas;
+    public RectTransform? rectToDrag;
+    bool _pressed;
+    SceneObject? _dragged;
+
+    public override void Start()
+    {
+        if (canvas == null)
+        {
+            var root = Owner;
+            while (root.Parent != null) root = root.Parent;
+            canvas = root.GetComponent<Canvas>();
+        }
+        rectToDrag ??= Owner.Parent?.Rect;
+        if (rectToDrag != null)
+            foreach (var root in Scene.Roots)
+                foreach (var o in root.SelfAndDescendants())
+                    if (o.Rect == rectToDrag) { _dragged = o; break; }
+    }
+
+    public void OnPointerDown(PointerEvent e)
+    {
+        _pressed = true;
+        if (FallingSandGame.Instance != null) FallingSandGame.Instance.Hovering = true;
+        _dragged?.SetAsLastSibling();
+    }
+
+    public void OnDrag(PointerEvent e)
+    {
+        if (rectToDrag == null) return;
+        float k = canvas?.ScaleFactor ?? 1f;
+        if (k <= 0) return;
+        rectToDrag.AnchoredPosition += e.Delta / k;
+    }
+
+    public void OnPointerUp(PointerEvent e) => Release();
+
+    public void OnPointerEnter(PointerEvent e) => Cursor.Visible = true;
+    public void OnPointerExit(PointerEvent e) => Cursor.Visible = false;
+
+    // A panel hidden mid-press gets no pointer up; the finger must not stay locked out of painting.
+    public override void OnDisable()
+    {
+        if (_pressed) Release();
+    }
+
+    void Release()
+    {
+        _pressed = false;
+        if (FallingSandGame.Instance != null) FallingSandGame.Instance.Hovering = false;
+    }
+}
+
+/// <summary>
+/// On a button of a draggable panel: pressing the button counts as pressing its panel, so a
+/// panel moved over the picture does not spill sand under the finger that taps its buttons.
+/// </summary>
+public sealed class PanelButton : Component, IPointerDownHandler, IPointerUpHandler
+{
+    bool _pressed;
+
+    public void OnPointerDown(PointerEvent e)
+    {
+        _pressed = true;
+        if (FallingSandGame.Instance != null) FallingSandGame.Instance.Hovering = true;
+    }
+
+    public void OnPointerUp(PointerEvent e) => Release();
+
+    public override void OnDisable()
+    {
+        if (_pressed) Release();
+    }
+
+    void Release()
+    {
+        _pressed = false;
+        if (FallingSandGame.Instance != null) FallingSandGame.Instance.Hovering = false;
+    }
+}
