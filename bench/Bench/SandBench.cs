@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Tinkerlo.Platform;
 using Tinkerlo.Sand;
+using Tinkerlo.Tests.Sand;
 
 namespace Tinkerlo.Bench;
 

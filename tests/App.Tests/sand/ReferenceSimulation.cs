@@ -16,7 +16,7 @@ public sealed class ReferencePixel(GridPoint position, Color colour, bool isSand
 /// <summary>
 /// The sand grid written as plainly as possible: a two-dimensional array of cell objects, a list
 /// of moves per step, colour comparisons on every test. The fast grid must match it cell for cell.
-/// A copy lives in bench/Bench/SandReference.cs so that the benchmarks measure the same code.
+/// The benchmarks compile this same file, so that they measure the same code.
 /// </summary>
 public sealed class ReferenceSimulation
 {
