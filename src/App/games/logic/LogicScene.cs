@@ -141,6 +141,13 @@ public static class LogicScene
                 plate.Roundness = 0.12f;
                 plate.RaycastTarget = false;
                 PlaceLayer(plate.Owner.Rect!, i, 3);
+                // One dot for the bottom floor, two for the next, three for the top.
+                for (int d = 0; d <= i; d++)
+                {
+                    var dot = Ui.Image(plate.Owner, "d" + (d + 1), Theme.Ink.WithAlpha(0.3f), ImageShape.Ellipse);
+                    dot.RaycastTarget = false;
+                    dot.Owner.Rect!.Place(new Vector2(0, 0.5f), new Vector2(24, 24), new Vector2(-34, (d - i / 2f) * 32), new Vector2(0.5f, 0.5f));
+                }
                 for (int j = 0; j < 9; j++)
                 {
                     var slot = Ui.Image(plate.Owner, "s" + (j + 1), Color.Hex("#F4F7FC"), ImageShape.Rounded);
@@ -192,7 +199,7 @@ public static class LogicScene
         const float margin = 0.06f, gap = 0.035f;
         float h = (1f - 2 * margin - (layers - 1) * gap) / layers;
         float y0 = margin + i * (h + gap);
-        r.AnchorMin = new Vector2(0.09f, y0);
+        r.AnchorMin = new Vector2(0.17f, y0);
         r.AnchorMax = new Vector2(0.91f, y0 + h);
         r.SizeDelta = Vector2.Zero;
         r.AnchoredPosition = Vector2.Zero;
