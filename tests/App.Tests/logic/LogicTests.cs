@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Tinkerlo.Platform;
 using Tinkerlo.Platform.Rendering;
@@ -379,5 +381,33 @@ public class LogicTests
         Assert.False(game._STOP_GAME);
         Assert.Equal(2, host.Log.Lines.Count(l => l.Contains("no answer picture")));
         Assert.Empty(host.Audio.Names);
+    }
+
+    static string ScriptPath([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "scripts", "nine-puzzles.input");
+
+    [Fact]
+    public void The_window_script_solves_nine_puzzles_to_the_win_overlay()
+    {
+        // The same taps, at the same times, in a window of the script's size.
+        using var host = new TestHost(1, 1280, 720);
+        host.Load("Game7_Logic");
+        var game = host.Component<Game7_Logic>();
+        int rights = 0, wrongs = 0;
+        foreach (var line in File.ReadLines(ScriptPath()))
+        {
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length < 4 || parts[0].StartsWith('#') || parts[1] != "tap") continue;
+            double at = double.Parse(parts[0], CultureInfo.InvariantCulture);
+            while (Time.TimeAsDouble < at) host.Frame();
+            var p = new Vector2(float.Parse(parts[2], CultureInfo.InvariantCulture), 720 - float.Parse(parts[3], CultureInfo.InvariantCulture));
+            bool answering = !game._STOP_GAME && game.screenScale!.ActiveSelf;
+            float before = game.Progress;
+            host.Tap(p);
+            if (answering && game._STOP_GAME) { if (game.Progress > before) rights++; else wrongs++; }
+        }
+        host.Seconds(8f);
+        Assert.Equal(9, rights);
+        Assert.Equal(1, wrongs);
+        Assert.True(game.WinLayer!.ActiveSelf);
     }
 }

@@ -181,9 +181,11 @@ public static class LogicScene
         }
         board.SetActive(false);
 
-        var loading = Ui.Image(root, "Loading", Theme.Panel.WithAlpha(0.96f), ImageShape.Rounded);
+        // A little larger than the board, so that the tick of the answered picture hides too.
+        var loading = Ui.Image(root, "Loading", Theme.Panel, ImageShape.Rounded);
         loading.Roundness = 0.05f;
-        loading.Owner.Rect!.Place(new Vector2(1f, 0.5f), new Vector2(900, 1044), new Vector2(-14, 0), new Vector2(1f, 0.5f));
+        loading.Shadow = 10;
+        loading.Owner.Rect!.Place(new Vector2(1f, 0.5f), new Vector2(960, 1100), new Vector2(10, 0), new Vector2(1f, 0.5f));
         var star = Ui.Image(loading.Owner, "Star", Theme.Yellow);
         star.Texture = Icons.Star;
         star.RaycastTarget = false;
