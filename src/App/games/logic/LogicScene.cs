@@ -46,9 +46,10 @@ public static class LogicScene
 
     static void BuildWorld(Scene scene, Game7_Logic game)
     {
+        float side = CameraSideOffset(11.5f, 42f);
         var camObj = new SceneObject("Main Camera", scene)
         {
-            LocalPosition = new Vector3(3.6f, 5.8f, -10.6f),
+            LocalPosition = new Vector3(side, 5.8f, -10.6f),
             LocalEulerAngles = new Vector3(24f, 0f, 0f),
         };
         var cam = camObj.AddComponent<Camera>();
@@ -60,7 +61,7 @@ public static class LogicScene
         // From above the child sees the plan of the tower, as the pictures draw it.
         game.posFinalCamera = new SceneObject("CameraTop", scene)
         {
-            LocalPosition = new Vector3(2.7f, 11.5f, -2.2f),
+            LocalPosition = new Vector3(side * 0.8f, 11.5f, -2.2f),
             LocalEulerAngles = new Vector3(78f, 0f, 0f),
         };
 
@@ -98,6 +99,23 @@ public static class LogicScene
         }
     }
 
+    /// <summary>
+    /// How far right of the tower the camera stands so that the tower is seen in the middle of the
+    /// room the pictures leave at the left, for this window's shape.
+    /// </summary>
+    static float CameraSideOffset(float distance, float fov)
+    {
+        float w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
+        float aspect = w / h;
+        float canvasScale = MathF.Sqrt(w / 1920f * (h / 1080f));
+        float boardShare = BoardWidth * canvasScale * (aspect < 1.4f ? 0.85f : 1f) / w;
+        float towerAt = (1f - boardShare) / 2f;
+        float halfWidth = distance * MathF.Tan(fov * 0.5f * MathUtil.Deg2Rad) * aspect;
+        return (0.5f - towerAt) * 2f * halfWidth;
+    }
+
+    const float BoardWidth = 914f;
+
     /// <summary>Cell j (0-based) of a layer: column j % 3 from the left, row j / 3 from the front.</summary>
     public static Vector2 CellPosition(int j) => new((j % 3 - 1) * Pitch, (j / 3 - 1) * Pitch);
 
@@ -118,8 +136,12 @@ public static class LogicScene
             frameImg.OutlineColor = Theme.Ink.WithAlpha(0.18f);
             frameImg.OutlineWidth = 4;
             frameImg.RaycastTarget = false;
-            frameImg.Owner.Rect!.Place(new Vector2(col, 1 - row), new Vector2(438, 508),
-                new Vector2(col == 0 ? 6 : -6, row == 0 ? -6 : 6), new Vector2(col, 1 - row));
+            // Fractions of the board, so that the frames shrink with it on narrow screens.
+            var fr = frameImg.Owner.Rect!;
+            fr.AnchorMin = new Vector2(col == 0 ? 0.007f : 0.513f, row == 0 ? 0.512f : 0.006f);
+            fr.AnchorMax = new Vector2(col == 0 ? 0.487f : 0.993f, row == 0 ? 0.994f : 0.488f);
+            fr.SizeDelta = Vector2.Zero;
+            fr.AnchoredPosition = Vector2.Zero;
             var frame = frameImg.Owner.AddComponent<PanelFrame>();
 
             // The whole frame is the touch area of its picture.
