@@ -207,7 +207,7 @@ public static class LogicScene
         var loading = Ui.Image(root, "Loading", Theme.Panel, ImageShape.Rounded);
         loading.Roundness = 0.05f;
         loading.Shadow = 10;
-        loading.Owner.Rect!.Place(new Vector2(1f, 0.5f), new Vector2(960, 1100), new Vector2(10, 0), new Vector2(1f, 0.5f));
+        loading.Owner.Rect!.Place(new Vector2(1f, 0.5f), new Vector2(920, 1100), new Vector2(10, 0), new Vector2(1f, 0.5f));
         var star = Ui.Image(loading.Owner, "Star", Theme.Yellow);
         star.Texture = Icons.Star;
         star.RaycastTarget = false;
@@ -249,7 +249,7 @@ public static class LogicScene
         track.OutlineColor = Theme.Ink.WithAlpha(0.2f);
         track.OutlineWidth = 4;
         track.RaycastTarget = false;
-        track.Owner.Rect!.Place(new Vector2(0, 1), new Vector2(720, 84), new Vector2(210, -48), new Vector2(0, 1));
+        track.Owner.Rect!.Place(new Vector2(0, 1), new Vector2(660, 84), new Vector2(210, -48), new Vector2(0, 1));
         var bar = Ui.Image(track.Owner, "imgProgreso", Theme.Green, ImageShape.Rounded);
         bar.Roundness = 0.5f;
         bar.FillMethod = FillMethod.Horizontal;
