@@ -5,6 +5,7 @@ using Tinkerlo.Platform.Audio;
 using Tinkerlo.Platform.Rendering;
 using Tinkerlo.Platform.Services;
 using Tinkerlo.Platform.Storage;
+using Tinkerlo.Platform.UI;
 using PTexture = Tinkerlo.Platform.Rendering.Texture2D;
 
 namespace Tinkerlo.Desktop;
@@ -26,8 +27,13 @@ public sealed class DesktopHost
 
     public DesktopHost(DesktopOptions options) => _o = options;
 
+    static readonly System.Diagnostics.Stopwatch Clock = System.Diagnostics.Stopwatch.StartNew();
+    static readonly bool Profile = Environment.GetEnvironmentVariable("TINKERLO_PROFILE") == "1";
+    static void Mark(string what) { if (Profile) Console.Error.WriteLine($"[time] {Clock.ElapsedMilliseconds,5} ms  {what}"); }
+
     public int Run()
     {
+        Mark("main");
         Log.Logger = _log;
         InputScript? script = null;
         if (_o.InputFile != null)
@@ -46,17 +52,25 @@ public sealed class DesktopHost
             return 1;
         }
 
-        var dir = _o.DataDir ?? FileSettingsStore.DefaultDirectory();
-        Settings.Store = new FileSettingsStore(Path.Combine(dir, "settings.json"));
+        // What needs no window is made while the window opens: pictures, glyphs, settings.
+        var warm = Task.Run(GamePictures.WarmUp);
+        var fonts = Task.Run(Fonts.Prepare);
+        var services = Task.Run(() =>
+        {
+            var dir = _o.DataDir ?? FileSettingsStore.DefaultDirectory();
+            Settings.Store = new FileSettingsStore(Path.Combine(dir, "settings.json"));
+            AppShell.Install();
+        });
         GameRandom.Seed(_o.Seed ?? Environment.TickCount64);
         Application.SystemLanguage = _o.Language ?? SystemLanguage.Detect();
         Ads.Sdk = new HouseAdSdk();
         Share.Clipboard = new RaylibClipboard();
-        AppShell.Install();
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Mark("before window");
         Raylib.InitWindow(_o.Width, _o.Height, "Tinkerlo");
+        Mark("init window");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Tinkerlo could not open its window (no usable OpenGL 3.3 driver?).");
@@ -65,6 +79,7 @@ public sealed class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 300);
         SetIcon();
+        Mark("window");
         if (_o.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         RaylibAudio? audio = null;
@@ -78,7 +93,10 @@ public sealed class DesktopHost
 
         var live = new RaylibInput();
         Input.Source = script != null ? script.Input : live;
-        var renderer = new Renderer();
+        services.Wait();
+        Mark("services");
+        var renderer = new Renderer(fonts.Result);
+        Mark("renderer");
         if (!renderer.Fonts.FromSystem) Log.Warning("No system font found; using the built-in pixel font.");
 
         string start = _o.Scene ?? "MainMenu";
@@ -87,8 +105,11 @@ public sealed class DesktopHost
             Log.Error($"Unknown scene '{start}'. Known scenes: {string.Join(", ", SceneManager.SceneNames.OrderBy(n => n))}. Opening the menu.");
             start = "MainMenu";
         }
+        SceneManager.SceneLoaded += s => Log.Info("Scene loaded: " + s.Name);
         Sync();
+        warm.Wait();
         SceneManager.LoadImmediately(start);
+        Mark("scene");
 
         int frame = 0;
         int currentFps = int.MinValue;
@@ -113,15 +134,19 @@ public sealed class DesktopHost
                 clock += dt;
                 var shots = script?.Advance(clock) ?? [];
                 Runtime.Frame(dt);
+                if (frame == 0) Mark("first logic");
 
+                UpdateCursor();
                 frame++;
                 bool last = (_o.Frames is { } max && frame >= max) || (script?.QuitRequested ?? false);
                 Raylib.BeginDrawing();
                 renderer.Draw(SceneManager.ActiveScene, Runtime.Overlay);
+                if (frame == 1) Mark("first draw");
                 renderer.DrawTiltLevel(script != null ? new Vector2(Input.Acceleration.X, Input.Acceleration.Y) : live.Tilt);
                 foreach (var s in shots) Save(s);
                 if (last && _o.Screenshot != null) Save(_o.Screenshot);
                 Raylib.EndDrawing();
+                if (frame == 1) Mark("first frame");
                 if (last) break;
             }
         }
@@ -133,6 +158,21 @@ public sealed class DesktopHost
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    bool _hand;
+
+    /// <summary>A pointing hand over things that answer a tap.</summary>
+    void UpdateCursor()
+    {
+        bool hand = false;
+        if (Input.HoverPosition is { } p && EventSystem.Raycast(p) is { } hit)
+            for (var o = hit; o != null && !hand; o = o.Parent)
+                foreach (var c in o.Components)
+                    if (c is Tinkerlo.Platform.UI.IPointerClickHandler or Tinkerlo.Platform.UI.IPointerDownHandler && c.IsActiveAndEnabled) { hand = true; break; }
+        if (hand == _hand) return;
+        _hand = hand;
+        Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
     static void Sync()
@@ -175,7 +215,7 @@ public sealed class DesktopHost
             Array.Copy(pic.Pixels, y * pic.Width, flipped, (pic.Height - 1 - y) * pic.Width, pic.Width);
         fixed (Color32* p = flipped)
         {
-            var img = new Image { Data = p, Width = pic.Width, Height = pic.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Raylib_cs.Image { Data = p, Width = pic.Width, Height = pic.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib.SetWindowIcon(img);
         }
     }

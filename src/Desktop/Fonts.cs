@@ -14,20 +14,55 @@ public sealed unsafe class Fonts : IDisposable
     public bool FromSystem { get; }
     public string? Path { get; }
 
-    public Fonts()
+    /// <summary>Glyphs rasterized on the CPU, ready to become textures on the window's thread.</summary>
+    public sealed class Prepared
     {
-        Path = FindFont();
+        public string? Path;
+        public readonly List<(int Size, IntPtr Glyphs, IntPtr Recs, Image Atlas, int Count)> Atlases = new();
+    }
+
+    static readonly int[] Sizes = [40, 96];
+
+    /// <summary>Finds and rasterizes the font; needs no window, so it runs while the window opens.</summary>
+    public static Prepared Prepare()
+    {
+        var prep = new Prepared { Path = FindFont() };
+        if (prep.Path == null) return prep;
+        byte[] data;
+        try { data = File.ReadAllBytes(prep.Path); }
+        catch (IOException) { prep.Path = null; return prep; }
         var codepoints = Enumerable.Range(32, 224).ToArray();
-        if (Path != null)
-        {
-            foreach (var size in new[] { 48, 128 })
+        fixed (byte* d = data)
+        fixed (int* cp = codepoints)
+            foreach (var size in Sizes)
             {
-                var f = Raylib.LoadFontEx(Path, size, codepoints, codepoints.Length);
-                if (f.Texture.Id == 0) continue;
-                Raylib.GenTextureMipmaps(ref f.Texture);
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-                _fonts.Add((size, f));
+                var glyphs = Raylib.LoadFontData(d, data.Length, size, cp, codepoints.Length, FontType.Default);
+                if (glyphs == null) continue;
+                Rectangle* recs = null;
+                var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, 4, 0);
+                prep.Atlases.Add((size, (IntPtr)glyphs, (IntPtr)recs, atlas, codepoints.Length));
             }
+        return prep;
+    }
+
+    public Fonts(Prepared prep)
+    {
+        Path = prep.Path;
+        foreach (var (size, glyphs, recs, atlas, count) in prep.Atlases)
+        {
+            var f = new Font
+            {
+                BaseSize = size,
+                GlyphCount = count,
+                GlyphPadding = 4,
+                Glyphs = (GlyphInfo*)glyphs,
+                Recs = (Rectangle*)recs,
+                Texture = Raylib.LoadTextureFromImage(atlas),
+            };
+            Raylib.UnloadImage(atlas);
+            if (f.Texture.Id == 0) continue;
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            _fonts.Add((size, f));
         }
         FromSystem = _fonts.Count > 0;
         if (!FromSystem) _fonts.Add((10, Raylib.GetFontDefault()));
@@ -42,8 +77,19 @@ public sealed unsafe class Fonts : IDisposable
         return _fonts[^1].Font;
     }
 
+    static readonly string[] KnownFonts =
+    [
+        "/usr/share/fonts/truetype/nunito/Nunito-Bold.ttf",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "C:\\Windows\\Fonts\\arialbd.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+    ];
+
     static string? FindFont()
     {
+        // Asking fontconfig costs a process per question; the usual places come first.
+        foreach (var f in KnownFonts)
+            if (File.Exists(f)) return f;
         foreach (var pattern in new[] { "Nunito:bold", "Baloo:bold", "Comfortaa:bold", "Quicksand:bold", "DejaVu Sans:bold", "Noto Sans:bold", "sans:bold" })
         {
             var file = Match(pattern);
@@ -55,8 +101,6 @@ public sealed unsafe class Fonts : IDisposable
                     return file;
             }
         }
-        foreach (var f in new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "C:\\Windows\\Fonts\\arialbd.ttf", "/System/Library/Fonts/Supplemental/Arial Bold.ttf" })
-            if (File.Exists(f)) return f;
         return null;
     }
 

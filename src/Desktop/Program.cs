@@ -21,12 +21,13 @@ public static class Program
         foreach (var o in new[] { width, height })
             o.Validators.Add(r =>
             {
-                int v = r.GetValueOrDefault<int>();
+                // A value that is not a number is reported by the parser itself.
+                if (!int.TryParse(r.Tokens.LastOrDefault()?.Value, out var v)) return;
                 if (v < 200 || v > 16384) r.AddError($"{r.Option.Name} must be between 200 and 16384 pixels, not {v}.");
             });
         frames.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is int v && v < 1) r.AddError($"--frames must be at least 1, not {v}.");
+            if (int.TryParse(r.Tokens.LastOrDefault()?.Value, out var v) && v < 1) r.AddError($"--frames must be at least 1, not {v}.");
         });
 
         var root = new RootCommand("Tinkerlo: eight small games for young children.")

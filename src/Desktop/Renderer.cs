@@ -31,9 +31,9 @@ public sealed unsafe class Renderer : IDisposable
 
     public Fonts Fonts => _fonts;
 
-    public Renderer()
+    public Renderer(Fonts.Prepared fonts)
     {
-        _fonts = new Fonts();
+        _fonts = new Fonts(fonts);
         _shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
@@ -54,6 +54,7 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
         _glClear = (delegate* unmanaged<uint, void>)FindGlClear();
+
         Rlgl.DisableBackfaceCulling();
     }
 
@@ -142,8 +143,13 @@ public sealed unsafe class Renderer : IDisposable
                 case LineRenderer lr: DrawLine(lr); break;
             }
         }
+        // Soft, see-through dots: tested against depth but never hiding one another.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
         foreach (var c in s.AllComponents)
             if (c is ParticleSystem ps && ps.IsActiveAndEnabled && cam.SeesLayer(ps.Owner.Layer)) DrawParticles(ps, rc);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
         foreach (var c in s.AllComponents)
             if (c is WorldLabel wl && wl.IsActiveAndEnabled && cam.SeesLayer(wl.Owner.Layer)) DrawWorldLabel(wl, cam, rc);
@@ -381,7 +387,13 @@ public sealed unsafe class Renderer : IDisposable
         else
         {
             float ow = img.OutlineWidth * scale;
-            if (ow > 0 && img.OutlineColor.A > 0)
+            if (ow > 0 && img.OutlineColor.A > 0 && color.A < 0.999f)
+            {
+                // A see-through fill must not show an outline-coloured shape beneath it: draw the line alone.
+                Shape(img, r, C(color));
+                Outline(img, r, ow, C(img.OutlineColor * img.Tint));
+            }
+            else if (ow > 0 && img.OutlineColor.A > 0)
             {
                 Shape(img, r, C(img.OutlineColor * img.Tint));
                 var inner = new Rectangle(r.X + ow, r.Y + ow, r.Width - 2 * ow, r.Height - 2 * ow);
@@ -390,6 +402,27 @@ public sealed unsafe class Renderer : IDisposable
             else Shape(img, r, C(color));
         }
         if (clip) Raylib.EndScissorMode();
+    }
+
+    static void Outline(PImage img, Rectangle r, float width, RColor c)
+    {
+        switch (img.Shape)
+        {
+            case ImageShape.Ellipse:
+                var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+                float rad = MathF.Min(r.Width, r.Height) / 2;
+                Raylib.DrawRing(centre, rad - width, rad, 0, 360, 48, c);
+                break;
+            case ImageShape.Rounded:
+                float shorter = MathF.Min(r.Width, r.Height);
+                var inner = new Rectangle(r.X + width, r.Y + width, r.Width - 2 * width, r.Height - 2 * width);
+                float k = shorter <= 0 ? 0 : Math.Clamp(2 * img.Roundness, 0, 1);
+                Raylib.DrawRectangleRoundedLinesEx(inner, k, 12, width, c);
+                break;
+            default:
+                Raylib.DrawRectangleLinesEx(r, width, c);
+                break;
+        }
     }
 
     static void Shape(PImage img, Rectangle r, RColor c, float inset = 0)

@@ -7,22 +7,17 @@ namespace Tinkerlo;
 /// <summary>The picture of each game, as the menu buttons and the house card show it (256 × 256).</summary>
 public static class GamePictures
 {
-    static readonly Dictionary<int, Texture2D> _cache = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Lazy<Texture2D>> _cache = new();
     const int S = 256;
 
     /// <summary>Menu game numbers in menu order.</summary>
     public static readonly int[] MenuOrder = [1, 2, 3, 4, 5, 6, 7, 10];
 
-    public static Texture2D For(int numGame)
-    {
-        lock (_cache)
-        {
-            if (_cache.TryGetValue(numGame, out var t)) return t;
-            t = TexturePainter.Make(S, S, p => Paint(numGame, p), "game" + numGame);
-            _cache[numGame] = t;
-            return t;
-        }
-    }
+    public static Texture2D For(int numGame) =>
+        _cache.GetOrAdd(numGame, n => new Lazy<Texture2D>(() => TexturePainter.Make(S, S, p => Paint(n, p), "game" + n))).Value;
+
+    /// <summary>Paints every menu picture at once, on all cores (start-up does it while the window opens).</summary>
+    public static void WarmUp() => Parallel.ForEach(MenuOrder, n => For(n));
 
     static void Paint(int n, TexturePainter p)
     {

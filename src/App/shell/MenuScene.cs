@@ -37,6 +37,7 @@ public static class MenuScene
 
         // Four columns, two rows of game buttons; each keeps its share of the panel.
         var order = GamePictures.MenuOrder;
+        var buttons = new List<Button>();
         for (int i = 0; i < order.Length; i++)
         {
             int game = order[i];
@@ -49,7 +50,15 @@ public static class MenuScene
             r.SizeDelta = Vector2.Zero;
             b.Owner.GetComponent<Image>()!.Roundness = 0.18f;
             b.OnClick.AddListener(() => menu.OnclickOpenGame(game));
+            buttons.Add(b);
         }
+        var keys = root.AddComponent<MenuKeys>();
+        keys.buttons = buttons.ToArray();
+        var focus = Ui.Image(panel.Owner, "Focus", Theme.Yellow, ImageShape.Rounded);
+        focus.Roundness = 0.2f;
+        focus.RaycastTarget = false;
+        focus.Owner.SetActive(false);
+        keys.focus = focus.Owner;
 
         var share = ShellUi.Button(root, "BtnShare", Theme.Teal, new Vector2(110, 110), ShareIcon(), ImageShape.Ellipse);
         share.Owner.Rect!.Place(new Vector2(1, 1), new Vector2(110, 110), new Vector2(-30, -30));
@@ -59,6 +68,7 @@ public static class MenuScene
         rate.OnClick.AddListener(menu.openRateDialog);
 
         BuildRateDialog(root, menu);
+        keys.rateDialog = menu.rateDialog;
     }
 
     static void SetPanelAnchors(RectTransform r, float shadowOffset)
@@ -87,6 +97,7 @@ public static class MenuScene
         no.Owner.Rect!.Place(new Vector2(0.5f, 0), new Vector2(380, 150), new Vector2(230, 50), new Vector2(0.5f, 0));
         var noText = Ui.Label(no.Owner, "Text", "No", 70, Color.White);
         no.OnClick.AddListener(menu.closeRateDialog);
+        no.Owner.AddComponent<MainMenuNoButton>();
         menu.rateDialog = dialog.Owner;
         menu.txtRateDialog = q;
         menu.txtRateYes = yesText;

@@ -50,13 +50,16 @@ public static class WinOverlay
         win.robot = robot;
         win.spineRobot = robot.Find("Spine");
 
-        var confetti = new SceneObject("Confetti", layer) { LocalPosition = Stage + new Vector3(0, 1.6f, 3f), Layer = RobotLayer };
+        // Confetti falls over the whole view in the app's colours.
+        var confetti = new SceneObject("Confetti", layer) { LocalPosition = Stage + new Vector3(0, 2.2f, 3.5f), Layer = RobotLayer };
         var ps = confetti.AddComponent<ParticleSystem>();
         ps.PlayOnStart = true;
-        ps.Rate = 40; ps.Lifetime = 3f; ps.Speed = 1.2f; ps.SpeedJitter = 0.6f; ps.ConeAngle = 80;
-        ps.Direction = -Vector3.UnitY; ps.Gravity = new Vector3(0, -0.6f, 0);
-        ps.Size = 0.06f; ps.EndSize = 0.05f;
-        ps.StartColor = Theme.Yellow; ps.EndColor = Theme.Pink.WithAlpha(0.2f);
+        ps.MaxParticles = 400;
+        ps.Rate = 70; ps.Lifetime = 3.5f; ps.Speed = 0.6f; ps.SpeedJitter = 0.4f; ps.ConeAngle = 35;
+        ps.Direction = -Vector3.UnitY; ps.Gravity = new Vector3(0, -0.5f, 0);
+        ps.SpawnExtent = new Vector3(4f, 0.2f, 1f);
+        ps.Size = 0.05f; ps.EndSize = 0.045f;
+        ps.Palette = [Theme.Yellow, Theme.Pink, Theme.Teal, Theme.Green, Theme.Orange, Theme.Blue];
 
         var front = new SceneObject("Buttons", layer);
         front.MakeRect().Fill();

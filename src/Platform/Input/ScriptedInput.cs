@@ -10,52 +10,67 @@ public sealed class ScriptedInput : IInputSource
 {
     sealed class Finger
     {
+        public int Id;
         public Vector2 Position;
         public TouchPhase Phase;
         public bool Reported;
+        public bool Lifted;
     }
 
-    readonly SortedDictionary<int, Finger> _fingers = new();
+    // Kept in id order; a list so that polling allocates nothing.
+    readonly List<Finger> _fingers = new();
     readonly List<Key> _keys = new();
     readonly HashSet<Key> _held = new();
 
     public Vector3 Acceleration { get; set; } = new(0, 0, -1);
     public Vector2? HoverPosition { get; set; }
 
+    Finger? Get(int id)
+    {
+        foreach (var f in _fingers) if (f.Id == id) return f;
+        return null;
+    }
+
     public void Down(Vector2 p, int finger = 0)
     {
-        _fingers[finger] = new Finger { Position = p, Phase = TouchPhase.Began };
+        _fingers.RemoveAll(f => f.Id == finger);
+        var nf = new Finger { Id = finger, Position = p, Phase = TouchPhase.Began };
+        int at = _fingers.FindIndex(f => f.Id > finger);
+        if (at < 0) _fingers.Add(nf); else _fingers.Insert(at, nf);
     }
 
     public void Move(Vector2 p, int finger = 0)
     {
-        if (!_fingers.TryGetValue(finger, out var f)) { Down(p, finger); return; }
+        var f = Get(finger);
+        if (f == null) { Down(p, finger); return; }
         f.Position = p;
         if (f.Phase != TouchPhase.Began || f.Reported) f.Phase = TouchPhase.Moved;
     }
 
     public void Up(int finger = 0, Vector2? at = null)
     {
-        if (!_fingers.TryGetValue(finger, out var f)) return;
+        var f = Get(finger);
+        if (f == null) return;
         if (at.HasValue) f.Position = at.Value;
         f.Phase = TouchPhase.Ended;
     }
 
     public void Cancel(int finger = 0)
     {
-        if (_fingers.TryGetValue(finger, out var f)) f.Phase = TouchPhase.Canceled;
+        if (Get(finger) is { } f) f.Phase = TouchPhase.Canceled;
     }
 
-    public bool IsDown(int finger = 0) => _fingers.ContainsKey(finger);
+    public bool IsDown(int finger = 0) => Get(finger) != null;
 
     public void Press(Key k) => _keys.Add(k);
     public void Hold(Key k, bool held) { if (held) _held.Add(k); else _held.Remove(k); }
 
     public void Poll(List<Touch> touches, List<Key> keysPressed, List<Key> keysHeld)
     {
-        var lifted = new List<int>();
-        foreach (var (id, f) in _fingers)
+        for (int i = 0; i < _fingers.Count; i++)
         {
+            var f = _fingers[i];
+            int id = f.Id;
             // A finger that went down and up before a frame ran still shows both phases.
             if (f.Phase is TouchPhase.Ended or TouchPhase.Canceled && !f.Reported)
             {
@@ -65,10 +80,10 @@ public sealed class ScriptedInput : IInputSource
             }
             touches.Add(new Touch(id, f.Position, f.Phase));
             f.Reported = true;
-            if (f.Phase is TouchPhase.Ended or TouchPhase.Canceled) lifted.Add(id);
+            if (f.Phase is TouchPhase.Ended or TouchPhase.Canceled) f.Lifted = true;
             else f.Phase = TouchPhase.Stationary;
         }
-        foreach (var id in lifted) _fingers.Remove(id);
+        _fingers.RemoveAll(f => f.Lifted);
         keysPressed.AddRange(_keys);
         _keys.Clear();
         keysHeld.AddRange(_held);

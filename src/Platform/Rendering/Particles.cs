@@ -13,6 +13,7 @@ public sealed class ParticleSystem : Component
     {
         public Vector3 Position, Velocity;
         public float Age, Life, Size;
+        public int Tint;
     }
 
     Particle[] _particles = new Particle[256];
@@ -35,6 +36,10 @@ public sealed class ParticleSystem : Component
     /// <summary>Emission direction in the object's local space.</summary>
     public Vector3 Direction { get; set; } = Vector3.UnitY;
     public int MaxParticles { get; set; } = 256;
+    /// <summary>Half-size of the box (world units) that particles start in, about the object.</summary>
+    public Vector3 SpawnExtent { get; set; }
+    /// <summary>When set, each particle takes one of these colours (fading to clear) instead of the start colour.</summary>
+    public Color[]? Palette { get; set; }
 
     public int ParticleCount => _count;
     public ReadOnlySpan<Particle> Live => _particles.AsSpan(0, _count);
@@ -70,7 +75,9 @@ public sealed class ParticleSystem : Component
             float rot = 2 * MathF.PI * Rand();
             var d = dir * MathF.Cos(ang) + (side * MathF.Cos(rot) + up * MathF.Sin(rot)) * MathF.Sin(ang);
             float sp = Speed + SpeedJitter * (Rand() * 2 - 1);
-            _particles[_count++] = new Particle { Position = origin, Velocity = d * sp, Age = 0, Life = Lifetime * (0.7f + 0.6f * Rand()), Size = Size };
+            var start = origin + new Vector3((Rand() * 2 - 1) * SpawnExtent.X, (Rand() * 2 - 1) * SpawnExtent.Y, (Rand() * 2 - 1) * SpawnExtent.Z);
+            int tint = Palette is { Length: > 0 } pal ? (int)(Rand() * pal.Length) % pal.Length : 0;
+            _particles[_count++] = new Particle { Position = start, Velocity = d * sp, Age = 0, Life = Lifetime * (0.7f + 0.6f * Rand()), Size = Size, Tint = tint };
         }
     }
 
@@ -95,6 +102,15 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    public Color ColorOf(in Particle p) => Color.Lerp(StartColor, EndColor, p.Age / p.Life);
+    public Color ColorOf(in Particle p)
+    {
+        float t = p.Age / p.Life;
+        if (Palette is { Length: > 0 } pal)
+        {
+            var c = pal[p.Tint % pal.Length];
+            return c.WithAlpha(c.A * (t < 0.7f ? 1f : 1f - (t - 0.7f) / 0.3f));
+        }
+        return Color.Lerp(StartColor, EndColor, t);
+    }
     public float SizeOf(in Particle p) => MathUtil.Lerp(p.Size, EndSize, p.Age / p.Life);
 }

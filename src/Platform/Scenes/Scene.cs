@@ -15,7 +15,9 @@ public sealed class Scene
     public CoroutineRunner Coroutines { get; }
     public TweenRunner Tweens { get; } = new();
     public IReadOnlyList<SceneObject> Roots => _roots;
-    public IReadOnlyList<Component> AllComponents => _components;
+    /// <summary>Every component of the scene, in the order they were added. Read it; do not change it.</summary>
+    // A concrete list so that foreach over it allocates no enumerator in per-frame code.
+    public List<Component> AllComponents => _components;
 
     public Scene(string name)
     {
@@ -180,13 +182,16 @@ public sealed class Scene
         _toStart.RemoveAll(c => c.Started || c.IsDestroyed);
     }
 
+    // The per-frame loops call the hooks directly: a delegate per call would allocate every frame.
     internal void RunUpdates()
     {
         int n = _components.Count;
         for (int i = 0; i < n && i < _components.Count; i++)
         {
             var c = _components[i];
-            if (c.Started && c.IsActiveAndEnabled) Guard(c, c.Update);
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.Update(); }
+            catch (Exception e) when (Runtime.CatchExceptions) { Report(c, e); }
         }
     }
 
@@ -196,8 +201,16 @@ public sealed class Scene
         for (int i = 0; i < n && i < _components.Count; i++)
         {
             var c = _components[i];
-            if (c.Started && c.IsActiveAndEnabled) Guard(c, c.LateUpdate);
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.LateUpdate(); }
+            catch (Exception e) when (Runtime.CatchExceptions) { Report(c, e); }
         }
+    }
+
+    static void Report(Component c, Exception e)
+    {
+        Log.Error($"Exception in {c.GetType().Name} on '{c.Owner?.Path}': {e}");
+        Runtime.ExceptionCount++;
     }
 
     internal void FlushDestroyed()
@@ -246,10 +259,6 @@ public sealed class Scene
     internal static void Guard(Component c, Action a)
     {
         try { a(); }
-        catch (Exception e) when (Runtime.CatchExceptions)
-        {
-            Log.Error($"Exception in {c.GetType().Name} on '{c.Owner?.Path}': {e}");
-            Runtime.ExceptionCount++;
-        }
+        catch (Exception e) when (Runtime.CatchExceptions) { Report(c, e); }
     }
 }

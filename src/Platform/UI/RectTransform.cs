@@ -48,7 +48,9 @@ public sealed class RectTransform
 
     float Scale => Canvas?.ScaleFactor ?? 1f;
 
-    /// <summary>This element's rectangle in canvas units.</summary>
+    /// <summary>
+    /// This element's rectangle in canvas units within its parent's layout, before any scale.
+    /// </summary>
     public RectF LocalRect
     {
         get
@@ -67,38 +69,57 @@ public sealed class RectTransform
         }
     }
 
+    bool IsCanvasRoot => _owner.Parent?.Rect == null || _owner.GetComponent<Canvas>() != null;
+
     RectF ParentRect()
     {
-        var p = _owner.Parent;
-        if (p?.Rect == null || _owner.GetComponent<Canvas>() != null)
+        if (IsCanvasRoot)
         {
             float s = Scale;
             return new RectF(0, 0, Screen.Width / s, Screen.Height / s);
         }
-        var r = p.Rect.LocalRect;
-        // A scaled parent scales its children about its pivot.
-        var sc = p.LocalScale;
-        if (sc.X != 1f || sc.Y != 1f)
+        return _owner.Parent!.Rect!.LocalRect;
+    }
+
+    Vector2 PivotPoint(RectF r) => new(r.X + r.Width * Pivot.X, r.Y + r.Height * Pivot.Y);
+
+    static RectF ScaleAbout(RectF r, Vector2 p, Vector3 s) =>
+        s.X == 1f && s.Y == 1f ? r : new RectF(p.X + (r.X - p.X) * s.X, p.Y + (r.Y - p.Y) * s.Y, r.Width * s.X, r.Height * s.Y);
+
+    /// <summary>
+    /// Applies the scales of this element (when <paramref name="self"/>) and of its ancestors up to
+    /// the canvas, each about its own pivot: a scaled panel shrinks everything in it.
+    /// </summary>
+    RectF ApplyScales(RectF r, bool self)
+    {
+        for (var o = self ? _owner : _owner.Parent; o?.Rect != null; o = o.Parent)
         {
-            var piv = new Vector2(r.X + r.Width * p.Rect.Pivot.X, r.Y + r.Height * p.Rect.Pivot.Y);
-            return new RectF(piv.X + (r.X - piv.X) * sc.X, piv.Y + (r.Y - piv.Y) * sc.Y, r.Width * sc.X, r.Height * sc.Y);
+            if (o.GetComponent<Canvas>() != null) break;
+            r = ScaleAbout(r, o.Rect.PivotPoint(o.Rect.LocalRect), o.LocalScale);
+            if (o.Rect.IsCanvasRoot) break;
         }
         return r;
     }
 
-    /// <summary>Rectangle in screen pixels (origin bottom-left), own scale applied about the pivot.</summary>
+    /// <summary>Product of the ancestors' scales (not this element's own).</summary>
+    Vector2 ParentScale()
+    {
+        var k = Vector2.One;
+        for (var o = _owner.Parent; o?.Rect != null && o.GetComponent<Canvas>() == null; o = o.Parent)
+        {
+            k *= new Vector2(o.LocalScale.X, o.LocalScale.Y);
+            if (o.Rect.IsCanvasRoot) break;
+        }
+        return k;
+    }
+
+    /// <summary>Rectangle in screen pixels (origin bottom-left), with every scale applied.</summary>
     public RectF WorldRect
     {
         get
         {
-            var r = LocalRect;
+            var r = ApplyScales(LocalRect, self: true);
             float s = Scale;
-            var sc = _owner.LocalScale;
-            if (sc.X != 1f || sc.Y != 1f)
-            {
-                var piv = new Vector2(r.X + r.Width * Pivot.X, r.Y + r.Height * Pivot.Y);
-                r = new RectF(piv.X + (r.X - piv.X) * sc.X, piv.Y + (r.Y - piv.Y) * sc.Y, r.Width * sc.X, r.Height * sc.Y);
-            }
             return new RectF(r.X * s, r.Y * s, r.Width * s, r.Height * s);
         }
     }
@@ -108,15 +129,15 @@ public sealed class RectTransform
     {
         get
         {
-            var r = LocalRect;
-            float s = Scale;
-            return new Vector2((r.X + r.Width * Pivot.X) * s, (r.Y + r.Height * Pivot.Y) * s);
+            var p = PivotPoint(LocalRect);
+            var r = ApplyScales(new RectF(p.X, p.Y, 0, 0), self: false);
+            return new Vector2(r.X, r.Y) * Scale;
         }
         set
         {
-            var cur = Position;
-            float s = Scale;
-            AnchoredPosition += (value - cur) / s;
+            var delta = (value - Position) / Scale;
+            var k = ParentScale();
+            AnchoredPosition += new Vector2(k.X == 0 ? 0 : delta.X / k.X, k.Y == 0 ? 0 : delta.Y / k.Y);
         }
     }
 

@@ -209,3 +209,28 @@ public class EngineTests
         Assert.Equal(1, clicks);
     }
 }
+
+public class LayoutTests
+{
+    [Fact]
+    public void A_scaled_panel_shrinks_its_children_about_its_pivot_and_positions_round_trip()
+    {
+        using var host = new TestHost(width: 1920, height: 1080);
+        SceneManager.Register("L", s =>
+        {
+            var c = Canvas.Create(s);
+            var panel = Ui.Element(c.Owner, "Panel");
+            panel.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(1000, 600));
+            panel.LocalScale = new Vector3(0.5f, 0.5f, 1);
+            var child = Ui.Element(panel, "Child");
+            child.Rect!.Place(new Vector2(0, 0), new Vector2(200, 100), new Vector2(100, 50), Vector2.Zero);
+        });
+        host.Load("L");
+        var child = host.Find("Panel/Child");
+        // Panel: 500 × 300 centred at (960, 540), so its corner is (710, 390).
+        Assert.Equal(new RectF(710 + 50, 390 + 25, 100, 50), child.Rect!.WorldRect);
+        child.Rect.Position = new Vector2(900, 500);
+        Assert.Equal(new Vector2(900, 500), child.Rect.Position);
+        Assert.Equal(new Vector2(100 + 280, 50 + 170), child.Rect.AnchoredPosition);
+    }
+}

@@ -104,3 +104,29 @@ public class MenuTests
         Assert.Equal(0, host.Ads.Loads);
     }
 }
+
+public class MenuKeyboardTests
+{
+    [Fact]
+    public void Arrows_move_the_highlight_over_the_games_and_enter_opens_one()
+    {
+        using var host = new TestHost();
+        SceneManager.Register("Game7_Logic", s => new SceneObject("Logic", s));
+        host.Load("MainMenu");
+        host.Frame();
+        var keys = host.Component<MenuKeys>();
+        host.Press(Key.Right);
+        Assert.Equal(0, keys.selected);
+        Assert.True(host.Find("Focus").ActiveInHierarchy);
+        host.Press(Key.Left);
+        Assert.Equal(3, keys.selected);
+        host.Press(Key.Down);
+        Assert.Equal(7, keys.selected);
+        host.Press(Key.Left);
+        Assert.Equal(6, keys.selected);
+        host.Press(Key.Enter);
+        host.Frame();
+        Assert.Equal("Game7_Logic", SceneManager.ActiveSceneName);
+        Assert.Contains("click", host.Audio.Names);
+    }
+}

@@ -1,0 +1,357 @@
+using System.Collections;
+using System.Numerics;
+using Tinkerlo.Platform;
+using Tinkerlo.Platform.Audio;
+using Tinkerlo.Platform.Rendering;
+using Tinkerlo.Platform.UI;
+
+namespace Tinkerlo;
+
+/// <summary>
+/// The arithmetic game: one operation at a time with the result hidden, four or six answer
+/// buttons, counting grids as help, and a bar that fills with right answers up to the win.
+/// </summary>
+public sealed class Game6_Math : Component
+{
+    public SceneObject? screenScale;
+    public Image? imgProgreso;
+    public SceneObject? quadricula1, quadricula2, quadriculaResultat;
+    public SceneObject? zonaOperacion;
+    /// <summary>[0] first operand, [1] second operand and row markers, [3] empty cells.</summary>
+    public Color32[] arrayColors = [];
+    /// <summary>Nothing to answer until the game starts, so input waits for the first operation.</summary>
+    public bool _STOP_GAME = true;
+    public SceneObject? WinLayer;
+    public SceneObject? btnHelp;
+    public bool HELP_ACTIVE;
+    public SceneObject[] zonaNumerosOp = [];
+    public Label? txtOperacio;
+
+    public int[] arrayIncognita = [0, 0, 1];
+    public int[] arrayOpNumeros = new int[3];
+    public int[] arrayOperacions = [0, 1, 2, 3];
+    public string[] arrayTxtOperacions = ["+", "-", "x", ":"];
+    public int tipoOperacio;
+    public int RESULTAT_OP;
+    public int[] arrayNumAleatoris = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 12, 15];
+    public int[] arrayNumBtns = new int[6];
+    public SceneObject? arrayBtnOptions;
+
+    public AudioClip? soundAcierto, soundFallo, soundWinIni, soundTouch;
+    public AudioSource? audioSrc;
+
+    /// <summary>True once the first operation is on screen.</summary>
+    public bool HasOperation { get; private set; }
+
+    /// <summary>Answer buttons in use for the current difficulty.</summary>
+    public int ButtonCount => MainMenu.DIFFICULTY == 0 ? 4 : 6;
+
+    public override void Start()
+    {
+        audioSrc = Owner.GetComponent<AudioSource>() ?? Owner.AddComponent<AudioSource>();
+        float aspect = Camera.Main?.Aspect ?? Screen.Aspect;
+        float s = ScaleForAspect(aspect);
+        if (s < 1f && screenScale != null) screenScale.LocalScale = new Vector3(s, s, s);
+    }
+
+    /// <summary>Narrower screens get the whole board a little smaller.</summary>
+    public static float ScaleForAspect(float aspect) =>
+        aspect >= 1.9f ? 1f : aspect >= 1.7f ? 0.95f : aspect >= 1.5f ? 0.9f : 0.82f;
+
+    public void InitGame()
+    {
+        audioSrc?.PlayOneShot(soundTouch);
+        CrearOperacion();
+    }
+
+    public void CrearOperacion()
+    {
+        _STOP_GAME = true;
+        int diff = MainMenu.DIFFICULTY;
+        int rMax, fMax;
+        if (diff == 0)
+        {
+            arrayOperacions = [0, 1, 0, 1];
+            rMax = 11; fMax = 11;
+        }
+        else if (diff == 1) { rMax = 51; fMax = 11; }
+        else
+        {
+            btnHelp?.SetActive(false);
+            rMax = 101; fMax = 51;
+        }
+
+        int a = GameRandom.Range(1, rMax);
+        int b = GameRandom.Range(1, rMax);
+        GameHelper.RandomizeArray(arrayOperacions);
+        tipoOperacio = arrayOperacions[0];
+        int result;
+        switch (tipoOperacio)
+        {
+            case 0:
+                result = a + b;
+                break;
+            case 1:
+                if (b > a) (a, b) = (b, a);
+                result = a - b;
+                break;
+            case 2:
+                a = GameRandom.Range(1, fMax);
+                b = GameRandom.Range(1, fMax);
+                result = a * b;
+                break;
+            default:
+                result = GameRandom.Range(1, fMax);
+                b = GameRandom.Range(1, fMax);
+                a = result * b;
+                break;
+        }
+        arrayOpNumeros = [a, b, result];
+
+        for (int i = 0; i < 3 && i < zonaNumerosOp.Length; i++)
+        {
+            var slot = zonaNumerosOp[i];
+            var txt = slot.Find("txt");
+            var incognita = slot.Find("incognita");
+            var label = txt?.GetComponent<Label>();
+            if (label != null) label.Text = arrayOpNumeros[i].ToString();
+            bool hidden = arrayIncognita[i] == 1;
+            txt?.SetActive(!hidden);
+            incognita?.SetActive(hidden);
+        }
+        for (int i = 0; i < 3; i++)
+            if (arrayIncognita[i] == 1) RESULTAT_OP = arrayOpNumeros[i];
+        if (txtOperacio != null) txtOperacio.Text = arrayTxtOperacions[tipoOperacio];
+
+        GameHelper.RandomizeArray(arrayNumAleatoris);
+        PickChoices(result);
+
+        int n = ButtonCount;
+        for (int i = 0; arrayBtnOptions != null && i < n && i < arrayBtnOptions.ChildCount; i++)
+        {
+            var btn = arrayBtnOptions.GetChild(i);
+            btn.SetActive(true);
+            var txt = btn.Find("txt");
+            var label = txt?.GetComponent<Label>();
+            if (label != null) label.Text = arrayNumBtns[i].ToString();
+            txt?.SetActive(true);
+            if (btn.GetComponent<Button>() is { } button) button.Interactable = true;
+        }
+
+        ShowHelpGrids();
+        HasOperation = true;
+        _STOP_GAME = false;
+    }
+
+    /// <summary>
+    /// The six numbers around a result before the answer is put in: even places go below the
+    /// result when the offset allows it (so never under 1), odd places always above.
+    /// </summary>
+    public static int[] ChoicesAround(int result, IReadOnlyList<int> offsets)
+    {
+        var nums = new int[6];
+        for (int i = 0; i < 6; i++)
+        {
+            nums[i] = result + offsets[i];
+            if (i % 2 == 0 && offsets[i] < result) nums[i] = result - offsets[i];
+        }
+        return nums;
+    }
+
+    /// <summary>Fills the answer buttons' numbers from the current offsets, the answer among them.</summary>
+    public void PickChoices(int result)
+    {
+        arrayNumBtns = ChoicesAround(result, arrayNumAleatoris);
+        if (MainMenu.DIFFICULTY != 0)
+        {
+            arrayNumBtns[0] = result;
+            GameHelper.RandomizeArray(arrayNumBtns);
+        }
+        else
+        {
+            var four = new int[4];
+            Array.Copy(arrayNumBtns, four, 4);
+            four[0] = result;
+            GameHelper.RandomizeArray(four);
+            Array.Copy(four, arrayNumBtns, 4);
+        }
+    }
+
+    public void OnClickButton(int numBtn)
+    {
+        if (_STOP_GAME || numBtn < 0 || numBtn >= arrayNumBtns.Length) return;
+        if (arrayNumBtns[numBtn] != RESULTAT_OP)
+        {
+            if (MainMenu.DIFFICULTY != 0) AddProgress(-0.033f);
+            var btn = arrayBtnOptions != null && numBtn < arrayBtnOptions.ChildCount ? arrayBtnOptions.GetChild(numBtn) : null;
+            btn?.Find("txt")?.SetActive(false);
+            if (btn?.GetComponent<Button>() is { } button) button.Interactable = false;
+            audioSrc?.PlayOneShot(soundFallo);
+            return;
+        }
+        AddProgress(0.101f);
+        if ((imgProgreso?.FillAmount ?? 0f) < 1f)
+        {
+            audioSrc?.PlayOneShot(soundAcierto);
+            CrearOperacion();
+        }
+        else
+        {
+            _STOP_GAME = true;
+            StartCoroutine(OpenWinLayer(2f));
+        }
+    }
+
+    /// <summary>The bar's fill stays within 0 and 1 whatever the answers.</summary>
+    void AddProgress(float delta)
+    {
+        if (imgProgreso == null) return;
+        imgProgreso.FillAmount = Math.Clamp(imgProgreso.FillAmount + delta, 0f, 1f);
+    }
+
+    public IEnumerator OpenWinLayer(float time)
+    {
+        audioSrc?.PlayOneShot(soundWinIni);
+        yield return new WaitForSeconds(time);
+        WinLayer?.SetActive(true);
+    }
+
+    public void OnClickHelp()
+    {
+        if (_STOP_GAME) return;
+        audioSrc?.PlayOneShot(soundTouch);
+        HELP_ACTIVE = true;
+        quadriculaResultat?.SetActive(true);
+        btnHelp?.SetActive(false);
+    }
+
+    // ---- help grids ----
+
+    Color Col(int i) => i < arrayColors.Length
+        ? new Color(arrayColors[i].R / 255f, arrayColors[i].G / 255f, arrayColors[i].B / 255f, arrayColors[i].A / 255f)
+        : Color.White;
+
+    static SceneObject? Part(SceneObject? grid, string name) => grid?.Find(name);
+
+    static void Show(SceneObject? grid, string name, bool on) => Part(grid, name)?.SetActive(on);
+
+    static void Paint(SceneObject? panel, int index, Color c)
+    {
+        if (panel == null || index < 0 || index >= panel.ChildCount) return;
+        if (panel.GetChild(index).GetComponent<Image>() is { } img) img.Color = c;
+    }
+
+    static SceneObject? Marker(SceneObject? panel, int index) =>
+        panel != null && index >= 0 && index < panel.ChildCount && panel.GetChild(index).ChildCount > 0
+            ? panel.GetChild(index).GetChild(0) : null;
+
+    void ShowHelpGrids()
+    {
+        var grids = new[] { quadricula1, quadricula2, quadriculaResultat };
+        Show(quadriculaResultat, "PanelNumerosDiv", false);
+        Show(quadriculaResultat, "PanelDiv", false);
+        int a = arrayOpNumeros[0], b = arrayOpNumeros[1], result = arrayOpNumeros[2];
+        int diff = MainMenu.DIFFICULTY;
+
+        if (diff == 0)
+        {
+            foreach (var g in grids)
+            {
+                Show(g, "PanelEasy", true);
+                Show(g, "PanelNumerosEasy", true);
+                Show(g, "Panel", false);
+                Show(g, "PanelNumerosH", false);
+                Show(g, "PanelNumerosV", false);
+            }
+            quadriculaResultat?.SetActive(HELP_ACTIVE);
+            int cells = Part(quadriculaResultat, "PanelEasy")?.ChildCount ?? 0;
+            for (int k = 0; k < cells; k++)
+                foreach (var g in grids) Paint(Part(g, "PanelEasy"), k, Col(3));
+            Count("PanelEasy", a, b, result);
+        }
+        else if (diff == 1)
+        {
+            foreach (var g in grids)
+            {
+                Show(g, "PanelEasy", false);
+                Show(g, "PanelNumerosEasy", false);
+                Show(g, "Panel", true);
+                Show(g, "PanelNumerosH", true);
+                Show(g, "PanelNumerosV", true);
+            }
+            if (tipoOperacio == 3)
+            {
+                Show(quadriculaResultat, "PanelNumerosDiv", true);
+                Show(quadriculaResultat, "PanelDiv", true);
+                Show(quadriculaResultat, "Panel", false);
+                Show(quadriculaResultat, "PanelNumerosH", false);
+                Show(quadriculaResultat, "PanelNumerosV", false);
+            }
+            quadriculaResultat?.SetActive(HELP_ACTIVE);
+            var resPanel = Part(quadriculaResultat, "Panel");
+            var resDiv = Part(quadriculaResultat, "PanelDiv");
+            int cells = resPanel?.ChildCount ?? 0;
+            for (int k = 0; k < cells; k++)
+            {
+                foreach (var g in grids) Paint(Part(g, "Panel"), k, Col(3));
+                if (Marker(resPanel, k) is { } m)
+                {
+                    m.SetActive(false);
+                    if (m.GetComponent<Image>() is { } mi) mi.Color = Col(3);
+                }
+                Paint(resDiv, k, Col(3));
+            }
+            switch (tipoOperacio)
+            {
+                case 0:
+                case 1:
+                    Count("Panel", a, b, result);
+                    break;
+                case 2:
+                    for (int k = 0; k < a; k++) Paint(Part(quadricula1, "Panel"), k, Col(0));
+                    for (int k = 0; k < b; k++) Paint(Part(quadricula2, "Panel"), k * 10, Col(1));
+                    Rows(resPanel, result, a, markRows: true);
+                    break;
+                case 3:
+                    for (int k = 0; k < b; k++) Paint(Part(quadricula2, "Panel"), k, Col(1));
+                    Rows(Part(quadricula1, "Panel"), a, b, markRows: false);
+                    Rows(resDiv, a, b, markRows: false);
+                    break;
+            }
+        }
+        else
+        {
+            foreach (var g in grids) g?.SetActive(false);
+            if (zonaOperacion?.Rect is { } z) z.AnchoredPosition = Vector2.Zero;
+        }
+    }
+
+    /// <summary>First operand, second operand and result as that many cells from the start.</summary>
+    void Count(string panelName, int a, int b, int result)
+    {
+        var p1 = Part(quadricula1, panelName);
+        var p2 = Part(quadricula2, panelName);
+        var pr = Part(quadriculaResultat, panelName);
+        for (int k = 0; k < a; k++) Paint(p1, k, Col(0));
+        for (int k = 0; k < b; k++) Paint(p2, k, Col(1));
+        for (int k = 0; k < result; k++) Paint(pr, k, k < a ? Col(0) : Col(1));
+    }
+
+    /// <summary>Lays out <paramref name="count"/> cells as rows of <paramref name="perRow"/> in a 10-wide panel.</summary>
+    void Rows(SceneObject? panel, int count, int perRow, bool markRows)
+    {
+        if (perRow <= 0) return;
+        int index = 0;
+        for (int k = 0; k < count; k++)
+        {
+            int col = k % perRow;
+            if (k > 0) index += col == 0 ? 11 - perRow : 1;
+            Paint(panel, index, Col(0));
+            if (markRows && col == 0 && Marker(panel, index) is { } m)
+            {
+                m.SetActive(true);
+                if (m.GetComponent<Image>() is { } mi) mi.Color = Col(1);
+            }
+        }
+    }
+}

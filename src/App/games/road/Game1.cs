@@ -1,0 +1,431 @@
+using System.Collections;
+using System.Numerics;
+using System.Text;
+using Tinkerlo.Platform;
+using Tinkerlo.Platform.Audio;
+using Tinkerlo.Platform.Rendering;
+using Tinkerlo.Platform.Storage;
+using Tinkerlo.Platform.Tweening;
+
+namespace Tinkerlo;
+
+/// <summary>
+/// The road puzzle: builds the board of the stored level, records the pieces the child lays,
+/// searches for a road from the truck to the goal after every piece, and plays the win: the truck
+/// drives the road, the water puts the fire out, the win overlay opens.
+/// </summary>
+public sealed class Game1 : Component
+{
+    public const string ProgressKey = "GAME1";
+
+    public LevelsDatabase levelsDB = new();
+    public int TOTAL_LEVELS;
+    public int LEVEL;
+    public int FIL = 10;
+    public int COL = 10;
+    public int[,] ROAD = new int[10, 10];
+    public int[,] ROAD_PATH = new int[10, 10];
+    public int[,] ROAD_CHECKED = new int[10, 10];
+    public int[] posInicial = new int[2];
+    public int[] posFinal = new int[2];
+    public int count;
+    public List<int[]> roadList = new();
+    public Vector3[] waypointArray = [];
+    public float percentsPerSecond = 0.1f;
+    public float currentPathPercent;
+    public bool _STOP_GAME = true;
+    /// <summary>True while the truck drives; the road pieces turn it only then.</summary>
+    public static bool _IN_ANIMATION;
+
+    public PlacementGrid? grid;
+    public SceneObject? cell;
+    public SceneObject? fireTruck;
+    public SceneObject[] obstacles = [];
+    public SceneObject? meta;
+    public SceneObject? foc;
+    public SceneObject? fireTruckMove;
+    public AudioClip? soundFireTruck, soundWater, soundComplete;
+    public AudioSource? audioSrc;
+    public SceneObject? WinLayer;
+    public SceneObject? helpPath;
+    public SceneObject? buildPanel;
+    public SceneObject? line;
+    public SceneObject? mainCamera;
+    /// <summary>The hose's spray, aimed at the fire when the truck arrives.</summary>
+    public ParticleSystem? water;
+
+    List<int[,]> _levels = new();
+
+    public override void Awake() => Application.TargetFrameRate = 24;
+
+    public override void Start()
+    {
+        _STOP_GAME = true;
+        helpPath?.SetActive(false);
+        _levels = levelsDB.All();
+        TOTAL_LEVELS = _levels.Count;
+        // A damaged settings file must not break the table index: such a value plays level 0.
+        LEVEL = Settings.GetLevel(ProgressKey, TOTAL_LEVELS);
+        ROAD = _levels[LEVEL];
+    }
+
+    static bool Easy => MainMenu.DIFFICULTY == 0;
+
+    public void InitGame()
+    {
+        if (Easy)
+        {
+            buildPanel?.SetActive(false);
+            line?.SetActive(false);
+            if (mainCamera != null) mainCamera.Position = new Vector3(0, 17.4f, -13f);
+        }
+        cargarNivel();
+    }
+
+    public void cargarNivel()
+    {
+        int remaining = 40;
+        for (int attempt = 0; attempt < 2000 && remaining > 0; attempt++)
+        {
+            int r = GameRandom.Range(0, FIL);
+            int c = GameRandom.Range(0, COL);
+            if (ROAD[r, c] == 0)
+            {
+                ROAD[r, c] = 5;
+                remaining--;
+            }
+        }
+        for (int r = 0; r < FIL; r++)
+            for (int c = 0; c < COL; c++)
+                if (ROAD[r, c] != 0) AddToGrid(c, r, ROAD[r, c]);
+        _IN_ANIMATION = false;
+        Invoke("StartGame", 0.5f);
+    }
+
+    Vector3 CellCorner(int column, int row)
+    {
+        var world = new Vector3(column - 5, 0, 4 - row);
+        return grid != null ? grid.CellToWorld(grid.WorldToCell(world)) : world;
+    }
+
+    Vector3 CellCentre(int row, int column)
+    {
+        var p = CellCorner(column, row) + new Vector3(0.5f, 0, 0.5f);
+        p.Y = 0.1f;
+        return p;
+    }
+
+    /// <summary>Turns an object about its own axes, as a local rotation applied before the current one.</summary>
+    static void TurnSelf(SceneObject o, Vector3 degrees) =>
+        o.LocalRotation = Quaternion.CreateFromRotationMatrix(MathUtil.EulerMatrix(degrees) * MathUtil.EulerMatrix(o.LocalEulerAngles));
+
+    public void AddToGrid(int x, int y, int type)
+    {
+        var p = CellCorner(x, y);
+        switch (type)
+        {
+            case 1:
+                cell?.Copy(helpPath, p);
+                break;
+            case 2:
+            {
+                if (fireTruck == null) return;
+                var truck = fireTruck.Copy(Owner, p);
+                ROAD_PATH[y, x] = 1;
+                var body = truck.GetChild(0);
+                var second = truck.ChildCount > 1 ? truck.GetChild(1) : null;
+                void Turn(float deg)
+                {
+                    TurnSelf(body, new Vector3(0, deg, 0));
+                    if (second != null) TurnSelf(second, new Vector3(0, 0, deg));
+                }
+                if (x <= 8 && ROAD[y, x + 1] == 1) { ROAD_PATH[y, x] = 2; Turn(90); }
+                if (x >= 1 && ROAD[y, x - 1] == 1) { ROAD_PATH[y, x] = 2; Turn(-90); }
+                if (y <= 8 && ROAD[y + 1, x] == 1) Turn(-180);
+                fireTruckMove = body;
+                posInicial = [y, x];
+                if (Easy)
+                {
+                    ROAD_PATH[y, x] = 7;
+                    EasyMarking(truck);
+                }
+                break;
+            }
+            case 3:
+            {
+                if (meta == null) return;
+                var goal = meta.Copy(Owner, p);
+                posFinal = [y, x];
+                if (Easy) EasyMarking(goal);
+                break;
+            }
+            case 5:
+            case 6:
+            {
+                if (obstacles.Length == 0) return;
+                var template = obstacles[GameRandom.Range(0, obstacles.Length)];
+                var o = template.Copy(Owner, p);
+                if (o.ChildCount > 0) TurnSelf(o.GetChild(0), new Vector3(0, GameRandom.Range(0, 180), 0));
+                if (type == 6 && foc != null)
+                {
+                    var q = o.Position;
+                    foc.Position = new Vector3(q.X + 0.5f, 0.1f, q.Z + 0.5f);
+                    foc.SetActive(true);
+                }
+                break;
+            }
+        }
+    }
+
+    static void EasyMarking(SceneObject copy)
+    {
+        copy.Find("easy")?.SetActive(true);
+        var sprite = copy.Find("sprite")?.GetComponent<SpriteRenderer>();
+        if (sprite != null) sprite.Enabled = false;
+    }
+
+    public void showHelp()
+    {
+        if (helpPath == null) return;
+        helpPath.SetActive(!helpPath.ActiveSelf);
+    }
+
+    public bool isGameStop() => _STOP_GAME;
+
+    public void StartGame() => _STOP_GAME = false;
+
+    static bool OnBoard(int row, int column) => row >= 0 && row < 10 && column >= 0 && column < 10;
+
+    public bool IsCellFree(int gridX, int gridY)
+    {
+        int row = 4 - gridY, column = gridX + 5;
+        if (!OnBoard(row, column)) return false;
+        return ROAD[row, column] is 0 or 1;
+    }
+
+    public void AddPathCell(int gridX, int gridY, int type)
+    {
+        int row = 4 - gridY, column = gridX + 5;
+        if (!OnBoard(row, column)) return;
+        ROAD_PATH[row, column] = type;
+        if (IsPathOk()) _STOP_GAME = true;
+    }
+
+    public void RemovePathCell(int gridX, int gridY)
+    {
+        int row = 4 - gridY, column = gridX + 5;
+        if (!OnBoard(row, column)) return;
+        ROAD_PATH[row, column] = 0;
+    }
+
+    public bool IsPathOk()
+    {
+        count = 0;
+        Array.Clear(ROAD_CHECKED);
+        return Easy ? findMetaEasy(posInicial[0], posInicial[1]) : findMeta(posInicial[0], posInicial[1], -1);
+    }
+
+    /// <summary>The steps every search call begins with; null when the call goes on to the piece.</summary>
+    bool? Enter(int x, int y)
+    {
+        count++;
+        if (count > 1000)
+        {
+            Log.Info("....1000....");
+            return false;
+        }
+        if (!OnBoard(x, y)) return false;
+        if (ROAD[x, y] == 3)
+        {
+            Log.Info("---> win!!!! ");
+            StartCoroutine(OpenWinLayer());
+            roadList.Add([x, y]);
+            return true;
+        }
+        if (ROAD_CHECKED[x, y] != 0) return false;
+        ROAD_CHECKED[x, y] = 1;
+        return null;
+    }
+
+    public bool findMetaEasy(int x, int y)
+    {
+        if (Enter(x, y) is { } done) return done;
+        if (ROAD_PATH[x, y] != 7) return false;
+        if (findMetaEasy(x - 1, y) || findMetaEasy(x + 1, y) || findMetaEasy(x, y + 1) || findMetaEasy(x, y - 1))
+        {
+            roadList.Add([x, y]);
+            return true;
+        }
+        return false;
+    }
+
+    public enum Dir { N, S, E, W }
+
+    /// <summary>
+    /// The exits to try from a piece of code v entered from a piece of code tipoAnterior
+    /// (-1 at the truck's cell); null where the pair does not connect.
+    /// </summary>
+    public static Dir[]? Exits(int tipoAnterior, int v)
+    {
+        if (v < 1 || v > 6 || tipoAnterior < -1 || tipoAnterior > 6) return null;
+        return (tipoAnterior, v) switch
+        {
+            (-1, 1) => [Dir.N, Dir.S],
+            (-1, 2) => [Dir.W, Dir.E],
+            (-1, _) => null,
+            (0, _) => null,
+            (1, 1) => [Dir.N, Dir.S],
+            (1, 2) => null,
+            (1, 3) => [Dir.E],
+            (1, 4) => [Dir.W],
+            (1, 5) => [Dir.E],
+            (1, 6) => [Dir.W],
+            (2, 1) => null,
+            (2, 2) => [Dir.W, Dir.E],
+            (2, 3) => [Dir.S],
+            (2, 4) => [Dir.S],
+            (2, 5) => [Dir.N],
+            (2, 6) => [Dir.N],
+            (3, 1) => [Dir.S],
+            (3, 2) => [Dir.E],
+            (3, 3) => null,
+            (3, 4) => [Dir.S],
+            (3, 5) => [Dir.E],
+            (3, 6) => [Dir.N, Dir.W],
+            (4, 1) => [Dir.S],
+            (4, 2) => [Dir.W],
+            (4, 3) => [Dir.S],
+            (4, 4) => null,
+            (4, 5) => [Dir.N, Dir.E],
+            (4, 6) => [Dir.W],
+            (5, 1) => [Dir.N],
+            (5, 2) => [Dir.E],
+            (5, 3) => [Dir.E],
+            (5, 4) => [Dir.S, Dir.W],
+            (5, 5) => null,
+            (5, 6) => [Dir.N],
+            (6, 1) => [Dir.N],
+            (6, 2) => [Dir.W],
+            (6, 3) => [Dir.S, Dir.E],
+            (6, 4) => [Dir.W],
+            (6, 5) => [Dir.N],
+            (6, 6) => null,
+            _ => null,
+        };
+    }
+
+    public bool findMeta(int x, int y, int tipoAnterior)
+    {
+        if (Enter(x, y) is { } done) return done;
+        int v = ROAD_PATH[x, y];
+        var exits = Exits(tipoAnterior, v);
+        if (exits == null) return false;
+        foreach (var d in exits)
+        {
+            var (nx, ny) = d switch
+            {
+                Dir.N => (x - 1, y),
+                Dir.S => (x + 1, y),
+                Dir.E => (x, y + 1),
+                _ => (x, y - 1),
+            };
+            if (findMeta(nx, ny, v))
+            {
+                roadList.Add([x, y]);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    public IEnumerator OpenWinLayer()
+    {
+        LEVEL = (LEVEL + 1) % TOTAL_LEVELS;
+        Settings.SetInt(ProgressKey, LEVEL);
+        yield return new WaitForSeconds(1f);
+
+        _IN_ANIMATION = true;
+        audioSrc?.PlayOneShot(soundFireTruck);
+        int n = roadList.Count;
+        if (!Easy)
+        {
+            waypointArray = new Vector3[n];
+            for (int k = 0; k < n; k++)
+            {
+                var rc = roadList[n - 1 - k];
+                waypointArray[k] = CellCentre(rc[0], rc[1]);
+            }
+            percentsPerSecond = 1.2f / n;
+            while (currentPathPercent < 1f)
+            {
+                yield return new WaitForSeconds(0.001f);
+                currentPathPercent += percentsPerSecond * Time.DeltaTime;
+                if (fireTruckMove != null) fireTruckMove.Position = TweenRunner.PathPoint(waypointArray, currentPathPercent);
+            }
+        }
+        else
+        {
+            for (int i = n - 1; i >= 0; i--)
+            {
+                var target = CellCentre(roadList[i][0], roadList[i][1]);
+                if (i < n - 1 && fireTruckMove != null)
+                {
+                    int r0 = roadList[i + 1][0], c0 = roadList[i + 1][1];
+                    int r = roadList[i][0], c = roadList[i][1];
+                    float? heading = r0 - r >= 1 ? 0f : r0 < r ? 180f : c0 - c >= 1 ? -90f : c0 < c ? 90f : null;
+                    if (heading is { } h) fireTruckMove.RotateTo(new Vector3(0, h, 0), 2f);
+                }
+                fireTruckMove?.MoveTo(target, 2f);
+                yield return new WaitForSeconds(0.75f);
+            }
+        }
+
+        audioSrc?.PlayOneShot(soundWater);
+        var flame = foc?.Find("Flame")?.GetComponent<ParticleSystem>();
+        var flare = foc?.Find("Flame/Flare")?.GetComponent<ParticleSystem>();
+        SprayWater();
+        yield return new WaitForSeconds(1.5f);
+
+        if (flame != null) { flame.StartColor = flame.EndColor = new Color(0.5f, 0.5f, 0.5f, 1f); flame.Stop(); }
+        if (flare != null) { flare.StartColor = flare.EndColor = new Color(0f, 0f, 1f, 1f); flare.Stop(); }
+        yield return new WaitForSeconds(1f);
+
+        water?.Stop();
+        audioSrc?.PlayOneShot(soundComplete);
+        yield return new WaitForSeconds(3f);
+
+        WinLayer?.SetActive(true);
+    }
+
+    /// <summary>Points the hose from the truck's roof at the fire and opens it.</summary>
+    void SprayWater()
+    {
+        if (water == null || fireTruckMove == null || foc == null) return;
+        var from = fireTruckMove.Position + new Vector3(0, 0.45f, 0);
+        water.Owner.Position = from;
+        var to = foc.Position + new Vector3(0, 0.3f, 0);
+        var d = to - from;
+        float flat = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        // A steep throw that lands on the fire under the spray's own gravity.
+        const float angle = 62f * MathUtil.Deg2Rad;
+        float g = MathF.Max(0.1f, -water.Gravity.Y);
+        var horizontal = flat > 1e-4f ? new Vector3(d.X / flat, 0, d.Z / flat) : Vector3.UnitZ;
+        water.Direction = Vector3.Normalize(horizontal * MathF.Cos(angle) + Vector3.UnitY * MathF.Sin(angle));
+        water.Speed = MathF.Sqrt(g * MathF.Max(flat, 0.3f) / MathF.Sin(2 * angle));
+        water.Play();
+    }
+
+    public void ImprimirPanel()
+    {
+        Log.Info("Inici: " + posInicial[0] + " " + posInicial[1]);
+        Log.Info("Final: " + posFinal[0] + " " + posFinal[1]);
+        var sb = new StringBuilder();
+        for (int r = 0; r < FIL; r++)
+        {
+            sb.Append('[');
+            for (int c = 0; c < COL; c++) sb.Append(ROAD[r, c]).Append(' ');
+            sb.Append("] ").Append('\n');
+        }
+        Log.Info(sb.ToString());
+    }
+}

@@ -1,0 +1,551 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Tinkerlo.Platform;
+using Tinkerlo.Platform.Audio;
+using Tinkerlo.Platform.Rendering;
+using Tinkerlo.Platform.Tweening;
+using Tinkerlo.Platform.UI;
+
+namespace Tinkerlo.Games.Ship;
+
+/// <summary>
+/// The pirate ship puzzle. The board is 5 rows by 7 columns of sea; the child composes a
+/// program of arrow pieces in the strip and presses play (normal variant), or taps the arrows
+/// around the ship one move at a time (easy variant). The ship must land on the island.
+/// </summary>
+public sealed class Game2 : Component
+{
+    public const string ProgressKey = "GAME2";
+    /// <summary>Rocks scattered over the open sea of every level.</summary>
+    public const int RandomRocks = 12;
+    const int MaxRockDraws = 2000;
+    /// <summary>A piece let go below this share of the screen height joins the strip.</summary>
+    public const float DropBand = 0.225f;
+    public static readonly Vector3 EasyCameraPosition = new(0, 18, -13.3f);
+
+    // ---- board and levels ----
+    public int FIL = 5;
+    public int COL = 7;
+    public int[,] MAPA = new int[5, 7];
+    public LevelsGame2 levelsDB = new();
+    public int TOTAL_LEVELS;
+    public int LEVEL;
+    public int[] posInicial = new int[2];
+    public int[] posActual = new int[2];
+    public bool _STOP_GAME = true;
+    public List<SceneObject> positions = new();
+    public SceneObject? ship;
+    public SceneObject? island;
+    public SceneObject? foc;
+    public SceneObject? cell;
+    public SceneObject? meta;
+    public List<SceneObject> obstacles = new();
+    public SceneObject? helpPath;
+    public SceneObject? bottomPanel;
+    public SceneObject? leftPanel;
+    public SceneObject? playButton;
+    public SceneObject? WinLayer;
+
+    // ---- program editing ----
+    public List<SceneObject> listTouch = new();
+    public SceneObject? zonaCode;
+    public SceneObject? zonaObjectos;
+    public SceneObject? DeleteZone;
+    public SceneObject? selectedObj;
+    public int POS_PIEZA_ACTUAL = -1;
+    public int fingerID = -1;
+    public List<int> movimentsList = new();
+    public List<int> movimentPosZonaCode = new();
+    public List<int> movimentPosFillAmount = new();
+    public List<float> movimentFillAmount = new();
+    public int controlsLayermask;
+
+    // ---- program run ----
+    public bool youWin;
+    public int movimientoOk;
+
+    public AudioClip? soundTouch, soundPut, soundDelete;
+    public AudioClip? soundDebug, soundCrash, soundCaida, soundFocs, soundComplete;
+    public AudioSource? audioSrc;
+
+    List<int[,]> _levels = new();
+    bool _levelBuilt;
+
+    public override void OnEnable()
+    {
+        TouchScript.OnTouchBegin += OnTouchBegin;
+        TouchScript.OnTouchMove += OnTouchMove;
+        TouchScript.OnTouchEnd += OnTouchEnd;
+    }
+
+    public override void OnDisable()
+    {
+        TouchScript.OnTouchBegin -= OnTouchBegin;
+        TouchScript.OnTouchMove -= OnTouchMove;
+        TouchScript.OnTouchEnd -= OnTouchEnd;
+    }
+
+    public override void Start()
+    {
+        audioSrc ??= Owner.GetComponent<AudioSource>() ?? Owner.AddComponent<AudioSource>();
+        var cam = Camera.Main;
+        float ratio = cam?.Aspect ?? Screen.Aspect;
+        Log.Info("Ratio: " + ratio.ToString(CultureInfo.InvariantCulture));
+        if (ratio < 1.5f)
+        {
+            Log.Info("4:3 o casi");
+            if (cam != null) cam.FieldOfView = 28f;
+        }
+        _STOP_GAME = true;
+        _levels =
+        [
+            levelsDB.level1, levelsDB.level2, levelsDB.level3, levelsDB.level4, levelsDB.level5,
+            levelsDB.level6, levelsDB.level7, levelsDB.level8, levelsDB.level9, levelsDB.level10,
+            levelsDB.level11, levelsDB.level12, levelsDB.level13, levelsDB.level14, levelsDB.level15,
+            levelsDB.level16, levelsDB.level17, levelsDB.level18, levelsDB.level19,
+        ];
+        TOTAL_LEVELS = _levels.Count;
+        // A stored value this program never writes (hand-edited, older build) plays level 1;
+        // the stored number itself is left alone until the next win overwrites it.
+        LEVEL = Platform.Storage.Settings.GetLevel(ProgressKey, TOTAL_LEVELS);
+        MAPA = _levels[LEVEL];
+        helpPath?.SetActive(false);
+    }
+
+    /// <summary>Sets up the chosen variant and builds the level; the difficulty choice calls it once.</summary>
+    public void InitGame()
+    {
+        if (_levelBuilt) return;
+        _levelBuilt = true;
+        bool easy = MainMenu.DIFFICULTY == 0;
+        if (!easy)
+        {
+            bottomPanel?.SetActive(true);
+            leftPanel?.SetActive(true);
+        }
+        else
+        {
+            bottomPanel?.SetActive(false);
+            playButton?.SetActive(false);
+            if (Camera.Main is { } cam) cam.Owner.Position = EasyCameraPosition;
+            leftPanel?.SetActive(false);
+        }
+        ship?.Find("help")?.SetActive(easy);
+        cargarNivel();
+    }
+
+    public void cargarNivel()
+    {
+        int placed = 0;
+        for (int draws = 0; placed < RandomRocks && draws < MaxRockDraws; draws++)
+        {
+            int r = GameRandom.Range(0, FIL);
+            int c = GameRandom.Range(0, COL);
+            if (MAPA[r, c] != 0) continue;
+            MAPA[r, c] = 5;
+            placed++;
+        }
+        for (int r = 0; r < FIL; r++)
+            for (int c = 0; c < COL; c++)
+                if (MAPA[r, c] != 0) AddToGrid(r, c, MAPA[r, c]);
+        Invoke("StartGame", 1f);
+    }
+
+    public void AddToGrid(int x, int y, int type)
+    {
+        int index = PosArrayToList(x, y);
+        if (index < 0 || index >= positions.Count) return;
+        var p = positions[index].Position;
+        switch (type)
+        {
+            case 1:
+                if (cell != null && helpPath != null) cell.Copy(helpPath, p);
+                break;
+            case 2:
+                if (ship != null) ship.Position = p;
+                posInicial = [x, y];
+                posActual = [x, y];
+                break;
+            case 3:
+                if (meta != null) island = meta.Copy(Owner, p);
+                break;
+            case 5:
+                if (obstacles.Count == 0) break;
+                var template = obstacles[GameRandom.Range(0, obstacles.Count)];
+                var rock = template.Copy(Owner, p);
+                if (rock.ChildCount > 0)
+                {
+                    var model = rock.GetChild(0);
+                    model.LocalEulerAngles += new Vector3(0, GameRandom.Range(0, 180), 0);
+                }
+                break;
+        }
+    }
+
+    /// <summary>The list index of a cell, or -1 off the board.</summary>
+    public int PosArrayToList(int x, int y)
+    {
+        if (x < 0 || y < 0 || x >= FIL || y >= COL) return -1;
+        return x * COL + y;
+    }
+
+    public void StartGame()
+    {
+        _STOP_GAME = false;
+        if (MainMenu.DIFFICULTY == 0) ActivarArrows();
+    }
+
+    public void ResetLevel()
+    {
+        if (zonaCode != null)
+            foreach (var piece in zonaCode.Children.ToArray()) piece.Destroy();
+        foc?.SetActive(false);
+        posActual = (int[])posInicial.Clone();
+        int start = PosArrayToList(posInicial[0], posInicial[1]);
+        if (ship != null && start >= 0 && start < positions.Count) ship.MoveTo(positions[start].Position, 3f);
+        Invoke("StartGame", 2f);
+    }
+
+    public void showHelp()
+    {
+        if (helpPath == null) return;
+        helpPath.SetActive(!helpPath.ActiveSelf);
+    }
+
+    static readonly string[] ArrowPaths = ["help/up/arrow", "help/down/arrow", "help/left/arrow", "help/right/arrow"];
+    public static readonly Color ArrowBright = new(1, 1, 1, 240f / 255f);
+    public static readonly Color ArrowDim = new(1, 1, 1, 50f / 255f);
+
+    public void ActivarArrows() => TintArrows(ArrowBright);
+    public void DesactivarArrows() => TintArrows(ArrowDim);
+
+    void TintArrows(Color c)
+    {
+        if (ship == null) return;
+        foreach (var path in ArrowPaths)
+            if (ship.Find(path)?.GetComponent<SpriteRenderer>() is { } sprite) sprite.Color = c;
+    }
+
+    // ================= program editing =================
+
+    static bool Hits(SceneObject piece, Vector2 p) =>
+        !piece.IsDestroyed && piece.ActiveInHierarchy && piece.GetComponent<Collider2D>() is { } col && col.OverlapPoint(p);
+
+    public void OnTouchBegin(object[] payload)
+    {
+        if (MainMenu.DIFFICULTY == 0 || _STOP_GAME || POS_PIEZA_ACTUAL != -1) return;
+        var (p, finger) = TouchScript.Read(payload);
+        for (int i = 0; i < listTouch.Count; i++)
+        {
+            var piece = listTouch[i];
+            if (!Hits(piece, p)) continue;
+            POS_PIEZA_ACTUAL = i;
+            fingerID = finger;
+            selectedObj = piece.Copy(zonaObjectos, piece.Position);
+            selectedObj.LocalScale = Vector3.One;
+            audioSrc?.PlayOneShot(soundTouch);
+            return;
+        }
+        if (zonaCode == null) return;
+        for (int j = 0; j < zonaCode.ChildCount; j++)
+        {
+            var piece = zonaCode.GetChild(j);
+            if (!Hits(piece, p)) continue;
+            POS_PIEZA_ACTUAL = j;
+            fingerID = finger;
+            selectedObj = piece;
+            DeleteZone?.SetActive(true);
+            audioSrc?.PlayOneShot(soundTouch);
+            return;
+        }
+    }
+
+    public void OnTouchMove(object[] payload)
+    {
+        if (MainMenu.DIFFICULTY == 0 || _STOP_GAME || POS_PIEZA_ACTUAL == -1) return;
+        var (p, finger) = TouchScript.Read(payload);
+        if (finger != fingerID || selectedObj == null) return;
+        selectedObj.Position = new Vector3(p.X, p.Y, 0);
+    }
+
+    public void OnTouchEnd(object[] payload)
+    {
+        if (MainMenu.DIFFICULTY == 0 || POS_PIEZA_ACTUAL == -1 || _STOP_GAME) return;
+        var (_, finger) = TouchScript.Read(payload);
+        if (finger != fingerID) return;
+        fingerID = -1;
+        if (selectedObj != null)
+        {
+            if (selectedObj.Position.Y < DropBand * Screen.Height)
+            {
+                Log.Info("--> add!!! ");
+                audioSrc?.PlayOneShot(soundPut);
+                selectedObj.SetParent(zonaCode, worldPositionStays: true);
+                selectedObj.SetActive(false);
+                selectedObj.SetActive(true);
+                selectedObj.Find("BtnAdd")?.SetActive(true);
+            }
+            else
+            {
+                audioSrc?.PlayOneShot(soundDelete);
+                selectedObj.Destroy();
+            }
+        }
+        POS_PIEZA_ACTUAL = -1;
+        selectedObj = null;
+        DeleteZone?.SetActive(false);
+        zonaCode?.GetComponent<StripLayout>()?.Arrange();
+    }
+
+    /// <summary>
+    /// Closes a drag that a run interrupts: its finger's end would be ignored while the run
+    /// blocks input, and an open drag would block every later one. A new copy is dropped,
+    /// a strip piece goes back to its place.
+    /// </summary>
+    void CancelDrag()
+    {
+        if (POS_PIEZA_ACTUAL == -1) return;
+        if (selectedObj != null && selectedObj.Parent != zonaCode) selectedObj.Destroy();
+        selectedObj = null;
+        POS_PIEZA_ACTUAL = -1;
+        fingerID = -1;
+        DeleteZone?.SetActive(false);
+        zonaCode?.GetComponent<StripLayout>()?.Arrange();
+    }
+
+    /// <summary>The strip piece being dragged, which the strip's layout leaves where the finger is.</summary>
+    public SceneObject? DraggedStripPiece => POS_PIEZA_ACTUAL != -1 && selectedObj != null && selectedObj.Parent == zonaCode ? selectedObj : null;
+
+    public override void Update()
+    {
+        if (_STOP_GAME || MainMenu.DIFFICULTY != 0 || Input.TouchCount == 0) return;
+        var touch = Input.GetTouch(0);
+        if (touch.Phase != TouchPhase.Began) return;
+        var cam = Camera.Main;
+        if (cam == null) return;
+        if (!Physics.Raycast(cam.ScreenPointToRay(touch.Position), out var hit, 100f, controlsLayermask)) return;
+        int move = hit.Object.Name switch { "left" => 3, "right" => 4, "up" => 1, "down" => 2, _ => 0 };
+        if (move != 0) OnClickMove(move);
+    }
+
+    public void OnClickMove(int move)
+    {
+        if (_STOP_GAME) return;
+        if (move < 1 || move > 4)
+        {
+            Log.Warning("OnClickMove: no move " + move);
+            return;
+        }
+        DesactivarArrows();
+        audioSrc?.PlayOneShot(soundTouch);
+        StartCoroutine(PlayShipEasy(move));
+    }
+
+    /// <summary>Reads the strip into single moves and freezes its repeat controls.</summary>
+    public void ReadProgram()
+    {
+        movimentsList.Clear();
+        movimentPosZonaCode.Clear();
+        movimentPosFillAmount.Clear();
+        movimentFillAmount.Clear();
+        if (zonaCode == null) return;
+        for (int j = 0; j < zonaCode.ChildCount; j++)
+        {
+            var piece = zonaCode.GetChild(j);
+            int code = piece.ChildCount > 0 && int.TryParse(piece.GetChild(0).Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+            var add = piece.Find("BtnAdd");
+            int count = RepeatControl.CountOf(add);
+            if (count == 1) add?.SetActive(false);
+            for (int k = 0; k < count; k++)
+            {
+                movimentsList.Add(code);
+                movimentPosZonaCode.Add(j);
+                movimentPosFillAmount.Add(count);
+                movimentFillAmount.Add((k + 1) / (float)count);
+            }
+            if (add == null) continue;
+            add.Find("+")?.SetActive(false);
+            if (add.GetComponent<Button>() is { } b) b.Interactable = false;
+            for (int n = 2; n <= 6; n++)
+                if (add.Find(n.ToString(CultureInfo.InvariantCulture))?.GetComponent<Button>() is { } nb) nb.Interactable = false;
+        }
+    }
+
+    // ================= program run =================
+
+    public void OnClickPlay()
+    {
+        if (_STOP_GAME) return;
+        audioSrc?.PlayOneShot(soundTouch);
+        _STOP_GAME = true;
+        CancelDrag();
+        StartCoroutine(PlayShip());
+    }
+
+    static readonly int[] Headings = [0, -90, 90, 180, 0];
+
+    /// <summary>One step of x rows and y columns: 1 moved, 0 a rock ahead, -1 off the board.</summary>
+    public int MoveShip(int x, int y)
+    {
+        int r = posActual[0] + x, c = posActual[1] + y;
+        if (r >= 0 && r < FIL && c >= 0 && c < COL)
+        {
+            var target = positions[PosArrayToList(r, c)].Position;
+            if (MAPA[r, c] == 5)
+            {
+                ship?.MoveTo(target, 2.5f);
+                return 0;
+            }
+            posActual = [r, c];
+            ship?.MoveTo(target, 3f);
+            return 1;
+        }
+        Log.Info("SEN IS DEL TABLERO...");
+        if (ship != null) ship.MoveTo(ship.Position + new Vector3(y * 1.5f, 0, -x * 1.5f), 3f);
+        return -1;
+    }
+
+    void OneMove(int m)
+    {
+        audioSrc?.PlayOneShot(soundDebug);
+        switch (m)
+        {
+            case 1: movimientoOk = MoveShip(-1, 0); break;
+            case 2: movimientoOk = MoveShip(1, 0); break;
+            case 3: movimientoOk = MoveShip(0, -1); break;
+            case 4: movimientoOk = MoveShip(0, 1); break;
+            default: return;
+        }
+        ship?.Find("rotation")?.RotateLocalTo(new Vector3(0, Headings[m], 0), 2f);
+    }
+
+    bool OnIsland => MAPA[posActual[0], posActual[1]] == 3;
+
+    void Sink()
+    {
+        if (ship == null) return;
+        ship.MoveTo(ship.Position + new Vector3(0, -2.5f, 0), 5f);
+        ship.Find("rotation")?.RotateLocalTo(new Vector3(0, 360, 0), 2.5f);
+    }
+
+    void Fall()
+    {
+        audioSrc?.PlayOneShot(soundCaida);
+        if (ship != null) ship.MoveTo(ship.Position + new Vector3(0, -20f, 0), 5f);
+    }
+
+    IEnumerator Celebrate()
+    {
+        audioSrc?.PlayOneShot(soundFocs);
+        island?.Find("Focs")?.SetActive(true);
+        yield return new WaitForSeconds(2.5f);
+        FinishWin();
+    }
+
+    void FinishWin()
+    {
+        WinLayer?.SetActive(true);
+        audioSrc?.PlayOneShot(soundComplete);
+        LEVEL = (LEVEL + 1) % TOTAL_LEVELS;
+        Platform.Storage.Settings.SetInt(ProgressKey, LEVEL);
+        Log.Info("win!!!");
+    }
+
+    void Loss()
+    {
+        ResetLevel();
+        Log.Info("lose ;(");
+    }
+
+    IEnumerator Crash()
+    {
+        foc?.SetActive(true);
+        audioSrc?.PlayOneShot(soundCrash);
+        yield return new WaitForSeconds(1f);
+        Sink();
+        yield return new WaitForSeconds(3f);
+        Loss();
+    }
+
+    IEnumerator FallOff()
+    {
+        yield return new WaitForSeconds(1f);
+        Fall();
+        yield return new WaitForSeconds(3f);
+        Loss();
+    }
+
+    public IEnumerator PlayShip()
+    {
+        ReadProgram();
+        yield return new WaitForSeconds(1f);
+        youWin = false;
+        movimientoOk = 1;
+        int i = 0;
+        while (true)
+        {
+            if (i >= movimentsList.Count)
+            {
+                Loss();
+                yield break;
+            }
+            if (zonaCode != null && movimentPosZonaCode[i] < zonaCode.ChildCount)
+            {
+                var piece = zonaCode.GetChild(movimentPosZonaCode[i]);
+                if (piece.ChildCount > 1) piece.GetChild(1).SetActive(true);
+                int count = movimentPosFillAmount[i];
+                if (count > 1 && piece.Find("BtnAdd/" + count.ToString(CultureInfo.InvariantCulture))?.GetComponent<Image>() is { } fill)
+                    fill.FillAmount = movimentFillAmount[i];
+            }
+            OneMove(movimentsList[i]);
+            yield return new WaitForSeconds(0.5f);
+            if (movimientoOk == 1)
+            {
+                if (OnIsland)
+                {
+                    youWin = true;
+                    yield return Celebrate();
+                    yield break;
+                }
+                yield return new WaitForSeconds(1f);
+                i++;
+                continue;
+            }
+            Log.Info("errorMovimiento!!!");
+            if (movimientoOk == -1) yield return FallOff();
+            else if (movimientoOk == 0) yield return Crash();
+            else Loss();
+            yield break;
+        }
+    }
+
+    public IEnumerator PlayShipEasy(int newMove)
+    {
+        _STOP_GAME = true;
+        movimientoOk = 0;
+        youWin = false;
+        OneMove(newMove);
+        yield return new WaitForSeconds(0.5f);
+        if (movimientoOk == -1)
+        {
+            yield return FallOff();
+        }
+        else if (movimientoOk == 1 && OnIsland)
+        {
+            youWin = true;
+            _STOP_GAME = true;
+            yield return Celebrate();
+        }
+        else if (movimientoOk == 1)
+        {
+            yield return new WaitForSeconds(1f);
+            _STOP_GAME = false;
+            ActivarArrows();
+        }
+        else
+        {
+            yield return Crash();
+        }
+    }
+}

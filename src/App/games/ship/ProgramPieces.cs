@@ -1,0 +1,89 @@
+using System.Globalization;
+using System.Numerics;
+using Tinkerlo.Platform;
+using Tinkerlo.Platform.Audio;
+using Tinkerlo.Platform.UI;
+
+namespace Tinkerlo.Games.Ship;
+
+/// <summary>
+/// Lays the program strip's pieces out left to right in their order. When there are more
+/// than fit, they close up so the whole program stays on screen. The piece a finger is
+/// dragging out of the strip is left where the finger is.
+/// </summary>
+public sealed class StripLayout : Component
+{
+    public Game2? game;
+    public float pieceSize = 136;
+    public float spacing = 22;
+    public float padding = 24;
+
+    public override void LateUpdate() => Arrange();
+
+    public void Arrange()
+    {
+        var rect = Owner.Rect;
+        if (rect == null) return;
+        var skip = game?.DraggedStripPiece;
+        int n = 0;
+        foreach (var c in Owner.Children) if (c != skip && !c.IsDestroyed) n++;
+        float width = rect.Size.X - 2 * padding;
+        float step = pieceSize + spacing;
+        if (n > 1 && (n - 1) * step + pieceSize > width) step = MathF.Max(pieceSize * 0.3f, (width - pieceSize) / (n - 1));
+        int slot = 0;
+        foreach (var c in Owner.Children)
+        {
+            if (c == skip || c.IsDestroyed || c.Rect == null) continue;
+            var r = c.Rect;
+            r.AnchorMin = r.AnchorMax = new Vector2(0, 0.5f);
+            r.Pivot = new Vector2(0.5f, 0.5f);
+            r.AnchoredPosition = new Vector2(padding + pieceSize / 2 + slot * step, -18);
+            slot++;
+        }
+    }
+}
+
+/// <summary>
+/// The repeat control of a strip piece ("BtnAdd"): each tap steps the count 1 → 2 → … → 6 → 1.
+/// The count is which one of the children "2" to "6" is shown; none shown is a count of 1,
+/// and then the "+" shows instead.
+/// </summary>
+public sealed class RepeatControl : Component
+{
+    public Game2? game;
+    public AudioClip? clickSound;
+
+    public override void Awake()
+    {
+        // Copies of a piece come with empty button events, so each wires its own.
+        Owner.GetComponent<Button>()?.OnClick.AddListener(Step);
+        for (int n = 2; n <= 6; n++)
+            Owner.Find(Digit(n))?.GetComponent<Button>()?.OnClick.AddListener(Step);
+    }
+
+    static string Digit(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The count a repeat control shows: the first of "2" to "6" that is shown, else 1.</summary>
+    public static int CountOf(SceneObject? add)
+    {
+        if (add == null) return 1;
+        for (int n = 2; n <= 6; n++)
+            if (add.Find(Digit(n))?.ActiveSelf == true) return n;
+        return 1;
+    }
+
+    public int Count => CountOf(Owner);
+
+    public void Step()
+    {
+        if (game != null && game._STOP_GAME) return;
+        Show(Count % 6 + 1);
+        if (clickSound != null) (game?.audioSrc)?.PlayOneShot(clickSound);
+    }
+
+    public void Show(int count)
+    {
+        for (int n = 2; n <= 6; n++) Owner.Find(Digit(n))?.SetActive(n == count);
+        Owner.Find("+")?.SetActive(count == 1);
+    }
+}

@@ -1,0 +1,208 @@
+using System.Globalization;
+using System.Numerics;
+using Tinkerlo.Platform;
+using Tinkerlo.Platform.Audio;
+using Tinkerlo.Platform.Rendering;
+using Tinkerlo.Platform.UI;
+
+namespace Tinkerlo.Games.Ship;
+
+/// <summary>
+/// The pirate ship puzzle: the sea board seen from above and behind, the palette of arrow
+/// pieces on the left, the program strip with its play button along the bottom, the bin,
+/// help and home buttons, the difficulty choice that starts the level, and the win overlay.
+/// </summary>
+[SceneBuilder("Game2_Pirates")]
+public static class ShipScene
+{
+    /// <summary>Where the camera looks from in the normal variant: the board sits above the strip, right of the palette.</summary>
+    public static readonly Vector3 CameraPosition = new(-0.95f, 17.3f, -14.2f);
+    public static readonly Vector3 CameraAngles = new(53.54f, 0, 0);
+    public const float FieldOfView = 24f;
+
+    /// <summary>Palette order, top to bottom, and each move's colour.</summary>
+    static readonly (int Code, Color Color)[] Palette =
+    [
+        (1, Theme.Green), (2, Theme.Blue), (3, Theme.Orange), (4, Theme.Pink),
+    ];
+
+    public const float PieceSize = 130;
+
+    public static void Build(Scene scene)
+    {
+        var camObj = new SceneObject("Main Camera", scene) { LocalPosition = CameraPosition, LocalEulerAngles = CameraAngles };
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = FieldOfView;
+        cam.Background = Color.Hex("#1F78C8");
+        cam.BackgroundTop = Color.Hex("#8FD3FF");
+        var sun = new SceneObject("Sun", scene) { LocalEulerAngles = new Vector3(55, -35, 0) };
+        sun.AddComponent<Light>().Intensity = 1.05f;
+
+        var gameObj = new SceneObject("Game", scene);
+        var game = gameObj.AddComponent<Game2>();
+        gameObj.AddComponent<TouchScript>();
+        game.audioSrc = gameObj.AddComponent<AudioSource>();
+        game.soundTouch = ShipArt.Touch;
+        game.soundPut = ShipArt.Put;
+        game.soundDelete = ShipArt.Delete;
+        game.soundDebug = ShipArt.Move;
+        game.soundCrash = ShipArt.Crash;
+        game.soundCaida = ShipArt.Fall;
+        game.soundFocs = ShipArt.Cheer;
+        game.soundComplete = ShipArt.Complete;
+        game.controlsLayermask = 1 << ShipModels.ControlsLayer;
+
+        ShipModels.Board(scene);
+        var anchors = new SceneObject("Anchors", scene);
+        for (int r = 0; r < 5; r++)
+            for (int c = 0; c < 7; c++)
+                game.positions.Add(new SceneObject($"Cell_{r}_{c}", anchors) { LocalPosition = ShipModels.CellPosition(r, c) });
+
+        game.ship = ShipModels.PirateShip(scene, out var fire);
+        game.ship.Position = ShipModels.CellPosition(2, 3);
+        game.foc = fire;
+        game.helpPath = new SceneObject("helpPath", scene);
+
+        // Templates stay out of sight; the level copies them onto the board.
+        var templates = new SceneObject("Templates", scene);
+        templates.SetActive(false);
+        game.cell = ShipModels.RouteMarker(templates);
+        game.meta = ShipModels.Island(templates);
+        for (int v = 0; v < 3; v++) game.obstacles.Add(ShipModels.Rock(templates, v));
+
+        BuildInterface(scene, game);
+        game.WinLayer = WinOverlay.Build(scene).Owner;
+    }
+
+    static void BuildInterface(Scene scene, Game2 game)
+    {
+        var canvas = Canvas.Create(scene);
+        var root = canvas.Owner;
+
+        // The strip along the bottom: where the program is built.
+        var bottom = ShellUi.Panel(root, "BottomPanel", Color.Hex("#FFF1D6"));
+        bottom.OutlineColor = Theme.Brown;
+        bottom.OutlineWidth = 6;
+        var br = bottom.Owner.Rect!;
+        br.AnchorMin = new Vector2(0, 0);
+        br.AnchorMax = new Vector2(1, 0);
+        br.Pivot = new Vector2(0.5f, 0);
+        br.SizeDelta = new Vector2(-40, 262);
+        br.AnchoredPosition = new Vector2(0, 10);
+        game.bottomPanel = bottom.Owner;
+
+        var strip = Ui.Element(bottom.Owner, "zonaCode");
+        var sr = strip.Rect!;
+        sr.AnchorMin = Vector2.Zero;
+        sr.AnchorMax = Vector2.One;
+        sr.Pivot = new Vector2(0, 0.5f);
+        sr.SizeDelta = new Vector2(-270, 0);
+        sr.AnchoredPosition = Vector2.Zero;
+        var layout = strip.AddComponent<StripLayout>();
+        layout.game = game;
+        layout.pieceSize = PieceSize;
+        game.zonaCode = strip;
+        bottom.Owner.SetActive(false);
+
+        var play = ShellUi.Button(root, "BtnPlay", Theme.Green, new Vector2(210, 210), Icons.Play, ImageShape.Ellipse);
+        play.Owner.Rect!.Place(new Vector2(1, 0), new Vector2(210, 210), new Vector2(-45, 36), new Vector2(1, 0));
+        play.ClickSound = null;
+        play.OnClick.AddListener(game.OnClickPlay);
+        game.playButton = play.Owner;
+
+        // The palette on the left: one big piece per move.
+        var left = ShellUi.Panel(root, "LeftPanel", Color.Hex("#FFF1D6"));
+        left.OutlineColor = Theme.Brown;
+        left.OutlineWidth = 6;
+        left.Owner.Rect!.Place(new Vector2(0, 0.5f), new Vector2(190, 640), new Vector2(22, 48), new Vector2(0, 0.5f));
+        for (int i = 0; i < Palette.Length; i++)
+        {
+            var (code, color) = Palette[i];
+            var piece = Piece(left.Owner, code, color, game);
+            piece.Rect!.Place(new Vector2(0.5f, 1), new Vector2(PieceSize, PieceSize), new Vector2(0, -85 - i * 157), new Vector2(0.5f, 0.5f));
+            game.listTouch.Add(piece);
+        }
+        left.Owner.SetActive(false);
+        game.leftPanel = left.Owner;
+
+        var bin = Ui.Image(root, "DeleteZone", Theme.Red.WithAlpha(0.9f), ImageShape.Ellipse);
+        bin.OutlineColor = Color.White;
+        bin.OutlineWidth = 8;
+        bin.Shadow = 10;
+        bin.RaycastTarget = false;
+        bin.Owner.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(230, 230), new Vector2(60, 150));
+        var binIcon = Ui.Image(bin.Owner, "Icon", Color.White);
+        binIcon.Texture = Icons.Bin;
+        binIcon.RaycastTarget = false;
+        binIcon.Owner.Rect!.Fill(45);
+        bin.Owner.SetActive(false);
+        game.DeleteZone = bin.Owner;
+
+        var help = ShellUi.Button(root, "BtnHelp", Theme.Yellow, new Vector2(150, 150), Icons.Help, ImageShape.Ellipse);
+        help.Owner.Rect!.Place(new Vector2(1, 1), new Vector2(150, 150), new Vector2(-30, -30));
+        help.OnClick.AddListener(game.showHelp);
+
+        ShellUi.ExitButton(root);
+
+        var dragLayer = Ui.Element(root, "zonaObjectos");
+        dragLayer.Rect!.Fill();
+        game.zonaObjectos = dragLayer;
+
+        ShellUi.DifficultyPanel(root, [0, 1], game.InitGame);
+    }
+
+    /// <summary>
+    /// A program piece: child 0 is the arrow (named by its move code), child 1 the highlight
+    /// of a run, "BtnAdd" the repeat control standing on its top edge.
+    /// </summary>
+    public static SceneObject Piece(SceneObject parent, int code, Color color, Game2 game)
+    {
+        var img = Ui.Image(parent, "Piece" + code, color, ImageShape.Rounded);
+        img.Roundness = 0.22f;
+        img.Shadow = 6;
+        img.OutlineColor = color.Darker(0.3f);
+        img.OutlineWidth = 5;
+        var piece = img.Owner;
+        piece.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(PieceSize, PieceSize));
+        piece.AddComponent<BoxCollider2D>();
+
+        var arrow = Ui.Image(piece, code.ToString(CultureInfo.InvariantCulture), Color.White);
+        arrow.Texture = ShipArt.PieceArrow(code);
+        arrow.PreserveAspect = true;
+        arrow.RaycastTarget = false;
+        arrow.Owner.Rect!.Fill(10);
+
+        var glow = Ui.Image(piece, "Highlight", Theme.Yellow);
+        glow.Texture = ShipArt.Frame;
+        glow.RaycastTarget = false;
+        glow.Owner.Rect!.Fill(-16);
+        glow.Owner.SetActive(false);
+
+        var add = Ui.Image(piece, "BtnAdd", Color.White, ImageShape.Ellipse);
+        add.OutlineColor = Theme.Orange;
+        add.OutlineWidth = 5;
+        add.Shadow = 4;
+        add.Owner.Rect!.Place(new Vector2(0.5f, 1), new Vector2(74, 74), new Vector2(0, 4), new Vector2(0.5f, 0));
+        var addButton = add.Owner.AddComponent<Button>();
+        addButton.DisabledTint = Color.White;
+        var plus = Ui.Label(add.Owner, "+", "+", 66, Theme.Orange);
+        plus.Owner.Rect!.AnchoredPosition = new Vector2(0, 3);
+        for (int n = 2; n <= 6; n++)
+        {
+            var num = Ui.Image(add.Owner, n.ToString(CultureInfo.InvariantCulture), Theme.Orange, ImageShape.Ellipse);
+            num.Owner.Rect!.Fill(5);
+            num.FillMethod = FillMethod.Radial;
+            num.FillAmount = 1f;
+            var nb = num.Owner.AddComponent<Button>();
+            nb.DisabledTint = Color.White;
+            var text = Ui.Label(num.Owner, "Text", n.ToString(CultureInfo.InvariantCulture), 52, Color.White);
+            text.OutlineColor = Theme.Ink.WithAlpha(0.6f);
+            num.Owner.SetActive(false);
+        }
+        var repeat = add.Owner.AddComponent<RepeatControl>();
+        repeat.game = game;
+        repeat.clickSound = Sounds.Click;
+        add.Owner.SetActive(false);
+        return piece;
+    }
+}

@@ -1,0 +1,449 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Joints;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
+
+namespace Tinkerlo.Platform;
+
+public enum BodyType2D { Dynamic, Kinematic, Static }
+
+public enum RigidbodyConstraints2D { None, FreezeAll }
+
+/// <summary>
+/// The scene's 2D rigid-body world (Aether.Physics2D). Put one on a scene object; bodies of the
+/// same scene find it. It steps at a fixed rate after the frame's updates and writes the bodies'
+/// poses back to their objects. Bodies that leave the world's bounds are destroyed.
+/// </summary>
+public sealed class PhysicsWorld2D : Component
+{
+    static PhysicsWorld2D? _cached;
+    readonly List<Rigidbody2D> _bodies = new();
+    readonly List<TargetJoint2D> _joints = new();
+    float _accumulator;
+    long _syncedFrame = -1;
+
+    public World World { get; } = new(new AVec(0, -9.81f));
+    public float FixedTimeStep { get; set; } = 1f / 60f;
+    public int MaxStepsPerFrame { get; set; } = 3;
+    /// <summary>Bodies whose centre drops below this height are destroyed.</summary>
+    public float KillBelowY { get; set; } = -30f;
+    /// <summary>Bodies farther than this to either side are destroyed.</summary>
+    public float KillBeyondX { get; set; } = 60f;
+    public int BodyCount => _bodies.Count;
+    /// <summary>Time-of-impact solving, so fast small bodies do not pass through thin ones.</summary>
+    public bool ContinuousPhysics { get; set; } = true;
+    /// <summary>
+    /// Above this many contacts the time-of-impact pass is skipped for the step: its cost grows
+    /// far faster than the crowd (a board packed with hundreds of lines would take 100+ ms a step).
+    /// </summary>
+    public int ContinuousContactLimit { get; set; } = 2000;
+
+    public Vector2 Gravity
+    {
+        get => new(World.Gravity.X, World.Gravity.Y);
+        set => World.Gravity = new AVec(value.X, value.Y);
+    }
+
+    /// <summary>The world of the active scene, if it has one.</summary>
+    public static PhysicsWorld2D? Current
+    {
+        get
+        {
+            var scene = SceneManager.ActiveScene;
+            if (_cached != null && !_cached.IsDestroyed && _cached.Owner.Scene == scene) return _cached;
+            _cached = scene?.FindComponent<PhysicsWorld2D>();
+            return _cached;
+        }
+    }
+
+    internal static PhysicsWorld2D? Of(Scene scene)
+    {
+        if (_cached != null && !_cached.IsDestroyed && _cached.Owner.Scene == scene) return _cached;
+        foreach (var c in scene.AllComponents)
+            if (c is PhysicsWorld2D w && !w.IsDestroyed) return _cached = w;
+        return null;
+    }
+
+    internal void Add(Rigidbody2D b) => _bodies.Add(b);
+    internal void Remove(Rigidbody2D b) => _bodies.Remove(b);
+    internal void Add(TargetJoint2D j) => _joints.Add(j);
+    internal void Remove(TargetJoint2D j) => _joints.Remove(j);
+
+    public override void LateUpdate() => Step(Time.DeltaTime);
+
+    /// <summary>Advances the world by a frame's time in fixed steps.</summary>
+    public void Step(float deltaTime)
+    {
+        _accumulator += deltaTime;
+        int steps = 0;
+        while (_accumulator >= FixedTimeStep - 1e-6f && steps < MaxStepsPerFrame)
+        {
+            StepOnce(FixedTimeStep);
+            _accumulator -= FixedTimeStep;
+            steps++;
+        }
+        if (steps == MaxStepsPerFrame) _accumulator = 0;
+    }
+
+    /// <summary>One fixed step: objects moved by code are carried over, the world steps, poses go back.</summary>
+    public void StepOnce(float dt)
+    {
+        Sync();
+        foreach (var j in _joints) j.Sync();
+        // Aether keeps this switch process-wide; it is set for this world's step only.
+        bool continuous = nkast.Aether.Physics2D.Settings.ContinuousPhysics;
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = ContinuousPhysics && World.ContactCount <= ContinuousContactLimit;
+        try { World.Step(dt); }
+        finally { nkast.Aether.Physics2D.Settings.ContinuousPhysics = continuous; }
+        for (int i = _bodies.Count - 1; i >= 0; i--)
+        {
+            var b = _bodies[i];
+            b.WriteBack();
+            var p = b.Body?.Position ?? default;
+            if (b.Body is { BodyType: BodyType.Dynamic } && (p.Y < KillBelowY || MathF.Abs(p.X) > KillBeyondX))
+            {
+                b.RemoveBody();
+                b.Owner.Destroy();
+            }
+        }
+    }
+
+    /// <summary>Brings every body's fixtures, flags and pose up to date with its object.</summary>
+    public void Sync()
+    {
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].Sync();
+        _syncedFrame = Time.FrameCount;
+    }
+
+    /// <summary>The collider (of a body) under a point whose object's layer is in the mask; triggers count.</summary>
+    public Collider2D? OverlapPoint(Vector2 point, int layerMask = ~0)
+    {
+        // Shapes and poses changed by code are carried over at most once a frame: a stroke asks
+        // thousands of points per frame.
+        if (_syncedFrame != Time.FrameCount) Sync();
+        var p = new AVec(point.X, point.Y);
+        var box = new AABB(new AVec(point.X - 1e-4f, point.Y - 1e-4f), new AVec(point.X + 1e-4f, point.Y + 1e-4f));
+        Collider2D? found = null;
+        World.QueryAABB(f =>
+        {
+            if (f.Tag is Collider2D c && c.IsActiveAndEnabled && (layerMask & (1 << c.Owner.Layer)) != 0 && f.TestPoint(ref p))
+            {
+                found = c;
+                return false;
+            }
+            return true;
+        }, ref box);
+        return found;
+    }
+
+    public override void OnDestroy()
+    {
+        foreach (var b in _bodies.ToArray()) b.RemoveBody();
+        _bodies.Clear();
+        if (_cached == this) _cached = null;
+    }
+}
+
+/// <summary>
+/// A rigid body made from the 2D colliders of its object (boxes, circles, polygon outlines),
+/// living while the object is shown. Poses are in the XY plane; the angle is the Z rotation.
+/// </summary>
+public sealed class Rigidbody2D : Component
+{
+    BodyType2D _type = BodyType2D.Dynamic;
+    RigidbodyConstraints2D _constraints;
+    PhysicsWorld2D? _world;
+    int _shapeKey = int.MinValue;
+    Vector3 _writtenPos;
+    float _writtenAngle;
+
+    public Body? Body { get; private set; }
+    public float Density { get; set; } = 1f;
+    public float Friction { get; set; } = 0.5f;
+    public float Restitution { get; set; } = 0.1f;
+    public float LinearDamping { get; set; } = 0.05f;
+    public float AngularDamping { get; set; } = 0.05f;
+    public bool IgnoreGravity { get; set; }
+    public bool FixedRotation { get; set; }
+
+    public BodyType2D BodyType
+    {
+        get => _type;
+        set { _type = value; ApplyType(); }
+    }
+
+    public RigidbodyConstraints2D Constraints
+    {
+        get => _constraints;
+        set { _constraints = value; ApplyType(); }
+    }
+
+    public Vector2 Velocity
+    {
+        get => Body == null ? default : new(Body.LinearVelocity.X, Body.LinearVelocity.Y);
+        set { if (Body != null && Body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static) Body.LinearVelocity = new AVec(value.X, value.Y); }
+    }
+
+    /// <summary>Degrees per second, counter-clockwise seen by a camera looking along +Z.</summary>
+    public float AngularVelocity
+    {
+        get => Body == null ? 0 : Body.AngularVelocity * MathUtil.Rad2Deg;
+        set { if (Body != null && Body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static) Body.AngularVelocity = value * MathUtil.Deg2Rad; }
+    }
+
+    public bool IsAwake => Body?.Awake ?? false;
+    public void WakeUp() { if (Body != null) Body.Awake = true; }
+    public int FixtureCount => Body?.FixtureList.Count ?? 0;
+
+    protected internal override Component CloneComponent()
+    {
+        var r = (Rigidbody2D)base.CloneComponent();
+        r.Body = null;
+        r._world = null;
+        r._shapeKey = int.MinValue;
+        return r;
+    }
+
+    public override void OnEnable() => CreateBody();
+    public override void OnDisable() => RemoveBody();
+
+    void CreateBody()
+    {
+        if (Body != null) return;
+        _world = PhysicsWorld2D.Of(Scene);
+        if (_world == null) { Log.Warning($"'{Owner.Path}' has a 2D body but the scene has no physics world"); return; }
+        var pos = Owner.Position;
+        Body = new Body { Tag = this };
+        _world.World.Add(Body);
+        Body.SetTransform(new AVec(pos.X, pos.Y), Owner.EulerAngles.Z * MathUtil.Deg2Rad);
+        _writtenPos = pos;
+        _writtenAngle = Owner.EulerAngles.Z;
+        _shapeKey = int.MinValue;
+        ApplyType();
+        _world.Add(this);
+        Sync();
+    }
+
+    internal void RemoveBody()
+    {
+        if (Body == null) return;
+        _world?.Remove(this);
+        if (Body.World != null) _world!.World.Remove(Body);
+        Body = null;
+    }
+
+    void ApplyType()
+    {
+        if (Body == null) return;
+        bool frozen = _constraints == RigidbodyConstraints2D.FreezeAll;
+        var t = _type switch
+        {
+            BodyType2D.Static => nkast.Aether.Physics2D.Dynamics.BodyType.Static,
+            BodyType2D.Kinematic => nkast.Aether.Physics2D.Dynamics.BodyType.Kinematic,
+            _ => frozen ? nkast.Aether.Physics2D.Dynamics.BodyType.Kinematic : nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic,
+        };
+        if (Body.BodyType != t)
+        {
+            Body.BodyType = t;
+            Body.Awake = true;
+        }
+        if (frozen && t != nkast.Aether.Physics2D.Dynamics.BodyType.Static)
+        {
+            Body.LinearVelocity = AVec.Zero;
+            Body.AngularVelocity = 0;
+        }
+        Body.IgnoreGravity = IgnoreGravity;
+        Body.FixedRotation = FixedRotation;
+        Body.LinearDamping = LinearDamping;
+        Body.AngularDamping = AngularDamping;
+    }
+
+    int ShapeKey()
+    {
+        var s = Owner.LossyScale;
+        var h = new HashCode();
+        h.Add(s.X); h.Add(s.Y);
+        foreach (var c in Owner.Components)
+        {
+            if (c is not Collider2D col || !col.Enabled || col.IsDestroyed) continue;
+            h.Add(col.GetHashCode());
+            h.Add(col.Offset);
+            switch (col)
+            {
+                case PolygonCollider2D p: h.Add(p.Version); break;
+                case CircleCollider2D ci: h.Add(ci.Radius); break;
+                case BoxCollider2D b: h.Add(b.Size); break;
+            }
+        }
+        return h.ToHashCode();
+    }
+
+    /// <summary>Rebuilds fixtures after a shape change, follows trigger flags, and carries over a pose set by code.</summary>
+    internal void Sync()
+    {
+        if (Body == null) return;
+        int key = ShapeKey();
+        if (key != _shapeKey) { _shapeKey = key; BuildFixtures(); }
+        else
+        {
+            foreach (var f in Body.FixtureList)
+                if (f.Tag is Collider2D c && f.IsSensor != c.IsTrigger) f.IsSensor = c.IsTrigger;
+        }
+        var pos = Owner.Position;
+        float angle = Owner.EulerAngles.Z;
+        if (Vector3.DistanceSquared(pos, _writtenPos) > 1e-10f || MathF.Abs(DeltaAngle(angle, _writtenAngle)) > 1e-4f)
+        {
+            Body.SetTransform(new AVec(pos.X, pos.Y), angle * MathUtil.Deg2Rad);
+            Body.Awake = true;
+            // A kinematic body placed by code stays where it was put.
+            if (Body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Kinematic)
+            {
+                Body.LinearVelocity = AVec.Zero;
+                Body.AngularVelocity = 0;
+            }
+            _writtenPos = pos;
+            _writtenAngle = angle;
+        }
+    }
+
+    static float DeltaAngle(float a, float b)
+    {
+        float d = (a - b) % 360f;
+        if (d > 180) d -= 360;
+        if (d < -180) d += 360;
+        return d;
+    }
+
+    void BuildFixtures()
+    {
+        var body = Body!;
+        for (int i = body.FixtureList.Count - 1; i >= 0; i--) body.Remove(body.FixtureList[i]);
+        var s = Owner.LossyScale;
+        var k = new Vector2(s.X, s.Y);
+        float ks = MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
+        foreach (var c in Owner.Components)
+        {
+            if (c is not Collider2D col || !col.Enabled || col.IsDestroyed) continue;
+            switch (col)
+            {
+                case CircleCollider2D ci:
+                    if (ci.Radius * ks <= 1e-4f) break;
+                    var circle = new CircleShape(ci.Radius * ks, Density) { Position = V(ci.Offset * k) };
+                    Attach(body.CreateFixture(circle), col);
+                    break;
+                case BoxCollider2D b:
+                    var size = (b.Size ?? Vector2.One) * k;
+                    if (MathF.Abs(size.X * size.Y) < 1e-6f) break;
+                    var h = size / 2;
+                    var o = col.Offset * k;
+                    AddPolygon(body, col, [o + new Vector2(-h.X, -h.Y), o + new Vector2(h.X, -h.Y), o + new Vector2(h.X, h.Y), o + new Vector2(-h.X, h.Y)]);
+                    break;
+                case PolygonCollider2D p:
+                    foreach (var piece in p.ConvexPieces())
+                        AddPolygon(body, col, piece.Select(v => (v + p.Offset) * k).ToArray());
+                    break;
+            }
+        }
+    }
+
+    void AddPolygon(Body body, Collider2D col, Vector2[] pts)
+    {
+        if (MathF.Abs(PolygonCollider2D.SignedArea(pts)) < 1e-6f) return;
+        var verts = new Vertices(pts.Length);
+        foreach (var v in pts) verts.Add(V(v));
+        if (PolygonCollider2D.SignedArea(pts) < 0) verts.Reverse();
+        try { Attach(body.CreateFixture(new PolygonShape(verts, Density)), col); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        {
+            // A sliver the solver cannot hold is simply left out of the body.
+        }
+    }
+
+    void Attach(Fixture f, Collider2D col)
+    {
+        f.Tag = col;
+        f.IsSensor = col.IsTrigger;
+        f.Friction = Friction;
+        f.Restitution = Restitution;
+    }
+
+    /// <summary>After a step: the object takes the body's pose (static bodies never move).</summary>
+    internal void WriteBack()
+    {
+        if (Body == null || Body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static) return;
+        var p = Body.Position;
+        var old = Owner.Position;
+        var pos = new Vector3(p.X, p.Y, old.Z);
+        float angle = Body.Rotation * MathUtil.Rad2Deg;
+        if (pos != old) Owner.Position = pos;
+        var e = Owner.LocalEulerAngles;
+        if (MathF.Abs(DeltaAngle(e.Z, angle)) > 1e-5f) Owner.LocalEulerAngles = new Vector3(e.X, e.Y, angle);
+        _writtenPos = Owner.Position;
+        _writtenAngle = Owner.EulerAngles.Z;
+    }
+
+    static AVec V(Vector2 v) => new(v.X, v.Y);
+}
+
+/// <summary>Pulls its object's body toward a target point with a spring (a mouse joint).</summary>
+public sealed class TargetJoint2D : Component
+{
+    FixedMouseJoint? _joint;
+    Body? _jointBody;
+    PhysicsWorld2D? _world;
+
+    public Vector2 Target { get; set; }
+    /// <summary>The point of the body that is pulled, in the body's own coordinates.</summary>
+    public Vector2 Anchor { get; set; }
+    public float MaxForce { get; set; } = 1000f;
+    public float Frequency { get; set; } = 5f;
+    public float DampingRatio { get; set; } = 1f;
+
+    protected internal override Component CloneComponent()
+    {
+        var j = (TargetJoint2D)base.CloneComponent();
+        j._joint = null; j._jointBody = null; j._world = null;
+        return j;
+    }
+
+    public override void OnEnable()
+    {
+        _world = PhysicsWorld2D.Of(Scene);
+        _world?.Add(this);
+    }
+
+    public override void OnDisable()
+    {
+        _world?.Remove(this);
+        Drop();
+    }
+
+    void Drop()
+    {
+        if (_joint != null && _joint.World != null) _joint.World.Remove(_joint);
+        _joint = null;
+        _jointBody = null;
+    }
+
+    internal void Sync()
+    {
+        var body = Owner.GetComponent<Rigidbody2D>()?.Body;
+        if (body != _jointBody) Drop();
+        if (body == null || body.World == null) return;
+        if (_joint == null)
+        {
+            _joint = new FixedMouseJoint(body, body.GetWorldPoint(new AVec(Anchor.X, Anchor.Y)));
+            body.World.Add(_joint);
+            _jointBody = body;
+        }
+        _joint.MaxForce = MaxForce * Math.Max(body.Mass, 1e-3f);
+        _joint.Frequency = Frequency;
+        _joint.DampingRatio = DampingRatio;
+        _joint.LocalAnchorA = new AVec(Anchor.X, Anchor.Y);
+        _joint.WorldAnchorB = new AVec(Target.X, Target.Y);
+    }
+}

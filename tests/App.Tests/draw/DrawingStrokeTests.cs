@@ -1,0 +1,188 @@
+using System.Numerics;
+using Quibworks;
+using Tinkerlo.Platform;
+using Xunit;
+
+namespace Tinkerlo.Tests.Draw;
+
+/// <summary>One line: its outline, its simplification, where it stops, and what it becomes.</summary>
+public class DrawingStrokeTests
+{
+    static void AssertPath(Vector2[] expected, Vector2[] actual)
+    {
+        Assert.Equal(expected.Length, actual.Length);
+        for (int i = 0; i < expected.Length; i++)
+            Assert.True(Vector2.Distance(expected[i], actual[i]) < 1e-5f, $"point {i}: expected {expected[i]}, got {actual[i]}");
+    }
+
+    static Quib_Drawing Straight(DrawFixture f, float width)
+    {
+        var lr = f.Template.lineRenderer!;
+        lr.StartWidth = lr.EndWidth = width;
+        var d = Quib_Drawing.StartDrawing(Vector3.Zero)!;
+        f.Manager.currentDrawing = d;
+        d.AddPoint(new Vector3(0, 0, 0));
+        d.AddPoint(new Vector3(1, 0, 0));
+        d.AddPoint(new Vector3(2, 0, 0));
+        return d;
+    }
+
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0.3f)]
+    public void Outline_runs_along_the_upper_edge_then_back_along_the_lower(float w)
+    {
+        using var f = new DrawFixture();
+        var d = Straight(f, w);
+        float h = w / 2;
+        AssertPath([new(0, h), new(1, h), new(2, h), new(2, -h), new(1, -h), new(0, -h)], d.polygonCollider!.GetPath(0));
+        Assert.Equal(2f, d.length, 5);
+    }
+
+    [Theory]
+    [InlineData(0f, 6)]
+    [InlineData(0.01f, 4)]
+    public void Finishing_simplifies_the_outline_only_when_asked(float optimization, int corners)
+    {
+        using var f = new DrawFixture();
+        var d = Straight(f, 0.1f);
+        d.optimization = optimization;
+        f.Manager.OnPointerUp();
+        var path = d.polygonCollider!.GetPath(0);
+        Assert.Equal(corners, path.Length);
+        if (corners == 4) AssertPath([new(0, 0.05f), new(2, 0.05f), new(2, -0.05f), new(0, -0.05f)], path);
+        Assert.False(d.polygonCollider.IsTrigger);
+        // A straight ribbon is one convex piece, whatever its outline keeps.
+        f.Host.Frame();
+        Assert.Equal(1, d.rigidbody2!.FixtureCount);
+    }
+
+    public static TheoryData<Vector2[], float, Vector2[]> SimplifyCases => new()
+    {
+        // Under three points: unchanged.
+        { [new(0, 0), new(0, 0)], 0.01f, [new(0, 0), new(0, 0)] },
+        // Collinear points go, the ends stay.
+        { [new(0, 0), new(1, 0), new(2, 0), new(3, 0)], 0.01f, [new(0, 0), new(3, 0)] },
+        // A point exactly at the tolerance goes: it must be strictly farther.
+        { [new(0, 0), new(1, 0.01f), new(2, 0)], 0.01f, [new(0, 0), new(2, 0)] },
+        { [new(0, 0), new(1, 0.02f), new(2, 0)], 0.01f, [new(0, 0), new(1, 0.02f), new(2, 0)] },
+        // Trailing points equal to the first are dropped.
+        { [new(0, 0), new(1, 1), new(2, 0), new(0, 0), new(0, 0)], 0.01f, [new(0, 0), new(1, 1), new(2, 0)] },
+        // A zigzag keeps every corner, in order.
+        { [new(0, 0), new(1, 1), new(2, 0), new(3, 1), new(4, 0)], 0.01f, [new(0, 0), new(1, 1), new(2, 0), new(3, 1), new(4, 0)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(SimplifyCases))]
+    public void Simplification_keeps_the_points_that_matter(Vector2[] input, float tolerance, Vector2[] expected)
+    {
+        AssertPath(expected, Quib_Drawing.Simplify(input, tolerance).ToArray());
+    }
+
+    [Fact]
+    public void A_press_inside_a_body_draws_nothing_until_pressed_again()
+    {
+        using var f = new DrawFixture();
+        f.Stroke(new Vector2(0, -4.8f), new Vector2(0, 0), new Vector2(3, 0));
+        Assert.Empty(f.Lines);
+        Assert.Equal(0f, f.Manager.totalLength);
+        f.Stroke(new Vector2(-3, 0), new Vector2(0, 0));
+        Assert.Single(f.Lines);
+    }
+
+    [Fact]
+    public void A_stroke_stops_just_before_another_body()
+    {
+        using var f = new DrawFixture();
+        // The pointer's own body would push the box away: test the line's point walk alone.
+        f.Manager.enablePointerCollider = false;
+        var box = f.AddItem(1);
+        f.Host.Seconds(2);
+        var bx = box.Position;
+        float left = bx.X - 0.45f;
+        f.Stroke([new Vector2(bx.X - 4, bx.Y), new Vector2(bx.X + 2, bx.Y)], settle: 4, lift: false);
+        Assert.Null(f.Manager.currentDrawing);
+        var line = Assert.Single(f.Lines);
+        var lr = line.lineRenderer!;
+        for (int i = 0; i < lr.PositionCount; i++)
+        {
+            var p = lr.GetPosition(i) + line.startPosition;
+            Assert.True(p.X < left, $"point {i} at {p.X} is inside the box (left side {left})");
+        }
+        Assert.True(lr.GetPosition(lr.PositionCount - 1).X + line.startPosition.X > left - 0.6f, "the line stops near the box");
+        f.Host.Input.Up();
+        f.Host.Frame();
+    }
+
+    [Fact]
+    public void Without_the_collision_test_a_line_passes_through_bodies()
+    {
+        using var f = new DrawFixture();
+        f.Template.stopDrawingIfCollide = false;
+        var box = f.AddItem(1);
+        f.Host.Seconds(2);
+        var bx = box.Position;
+        f.Stroke(new Vector2(bx.X - 3, bx.Y + 0.1f), new Vector2(bx.X + 2, bx.Y + 0.1f));
+        var line = Assert.Single(f.Lines);
+        Assert.True(line.length > 4.5f, $"length {line.length}");
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void A_fixed_line_keeps_its_place_and_a_falling_line_drops(int mode, bool stays)
+    {
+        using var f = new DrawFixture();
+        f.Manager.OnClickPaintMode(mode);
+        f.Stroke(new Vector2(-2, 1), new Vector2(2, 1.5f));
+        var line = Assert.Single(f.Lines);
+        Assert.Equal(stays ? BodyType2D.Static : BodyType2D.Dynamic, line.rigidbody2!.BodyType);
+        float y0 = line.Owner.Position.Y;
+        f.Host.Seconds(0.5f);
+        if (stays) Assert.Equal(y0, line.Owner.Position.Y);
+        else Assert.True(line.Owner.Position.Y < y0 - 0.3f, $"{line.Owner.Position.Y} vs {y0}");
+    }
+
+    [Fact]
+    public void A_stroke_on_one_spot_leaves_no_body_and_no_error()
+    {
+        using var f = new DrawFixture();
+        int bodies = f.World.BodyCount;
+        var d = Quib_Drawing.StartDrawing(new Vector3(1, 1, 0))!;
+        f.Manager.currentDrawing = d;
+        for (int i = 0; i < 4; i++) d.AddPoint(new Vector3(1, 1, 0));
+        f.Manager.OnPointerUp();
+        f.Host.Frame(3);
+        Assert.Empty(f.Lines);
+        Assert.Equal(bodies, f.World.BodyCount);
+        Assert.Empty(f.Host.Log.Errors);
+    }
+
+    [Fact]
+    public void A_line_with_a_lifetime_goes_that_long_after_its_stroke_ends()
+    {
+        using var f = new DrawFixture();
+        f.Template.lifeTime = 3;
+        f.Manager.OnClickPaintMode(0);
+        f.Stroke([new Vector2(-2, 0), new Vector2(2, 0)], settle: 120, lift: true);
+        var line = Assert.Single(f.Lines);
+        f.Host.Seconds(2.8f);
+        Assert.Single(f.Lines);
+        f.Host.Seconds(0.4f);
+        Assert.Empty(f.Lines);
+        Assert.True(line.Owner.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_body_that_falls_out_of_the_world_is_removed()
+    {
+        using var f = new DrawFixture();
+        var ball = f.AddItem(0);
+        int bodies = f.World.BodyCount;
+        ball.Position = new Vector3(0, -29.9f, ball.Position.Z);
+        f.Host.Frame(10);
+        Assert.True(ball.IsDestroyed);
+        Assert.Empty(f.Items);
+        Assert.Equal(bodies - 1, f.World.BodyCount);
+    }
+}

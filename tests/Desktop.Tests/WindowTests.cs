@@ -1,0 +1,98 @@
+using Xunit;
+
+namespace Tinkerlo.Desktop.Tests;
+
+[Collection("window")]
+public sealed class WindowTests(XvfbFixture screen) : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("tinkerlo-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    string[] Args(params string[] extra) => ["--data-dir", _dir, "--mute", "--seed", "1", .. extra];
+
+    [Fact]
+    public void Menu_draws_its_game_buttons()
+    {
+        screen.Require();
+        var shot = Path.Combine(_dir, "menu.png");
+        var r = AppProcess.Run(Args("--frames", "20", "--screenshot", shot), screen.Env());
+        Assert.True(r.ExitCode == 0, r.All);
+        var png = Png.Load(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        Assert.True(png.ColourCount() > 50, "the picture is nearly blank");
+        // The red, blue and yellow game buttons and the paper panel.
+        Assert.True(png.Has(0xFF, 0x5A, 0x5F, 10), "no red button");
+        Assert.True(png.Has(0x4D, 0x96, 0xFF, 10), "no blue button");
+        Assert.True(png.Has(0xFF, 0xD9, 0x3D, 10), "no yellow button");
+        Assert.True(png.Has(0xFF, 0xF8, 0xE8, 6), "no panel");
+        Assert.Contains("Scene loaded: MainMenu", r.Errors);
+    }
+
+    [Fact]
+    public void A_scripted_tap_on_a_game_button_reaches_the_game_table()
+    {
+        screen.Require();
+        var script = Path.Combine(_dir, "tap.txt");
+        // The first game button sits at the panel's top-left.
+        File.WriteAllText(script, "0.3 tap 235 270\n1.0 quit\n");
+        var r = AppProcess.Run(Args("--input", script), screen.Env());
+        Assert.True(r.ExitCode == 0, r.All);
+        Assert.True(r.Errors.Contains("Scene loaded: Game1_Car") || r.Errors.Contains("Scene 'Game1_Car' is not in the scene table"), r.All);
+    }
+
+    [Fact]
+    public void The_rating_prompt_shows_accented_spanish_text_at_the_sixteenth_start()
+    {
+        screen.Require();
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), "{ \"RATE_COUNT\": 15 }");
+        var shot = Path.Combine(_dir, "rate.png");
+        var r = AppProcess.Run(Args("--language", "Spanish", "--frames", "10", "--screenshot", shot), screen.Env());
+        Assert.True(r.ExitCode == 0, r.All);
+        Assert.Contains("\"RATE_COUNT\": 16", File.ReadAllText(Path.Combine(_dir, "settings.json")));
+        Assert.True(Png.Load(shot).Has(0x6B, 0xCB, 0x77, 8), "no green yes button");
+    }
+
+    [Theory]
+    [InlineData("--width", "abc")]
+    [InlineData("--width", "10")]
+    [InlineData("--frames", "0")]
+    [InlineData("--no-such-option")]
+    public void Wrong_options_exit_2_with_a_message(params string[] args)
+    {
+        var r = AppProcess.Run(args, screen.Env());
+        Assert.Equal(2, r.ExitCode);
+        Assert.NotEmpty(r.Errors.Trim());
+    }
+
+    [Fact]
+    public void No_display_exits_1_with_one_clear_line()
+    {
+        var r = AppProcess.Run(Args(), new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(1, r.ExitCode);
+        var lines = r.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("display", lines[0]);
+    }
+
+    [Fact]
+    public void Without_a_sound_card_the_app_runs_silent_and_says_so_once()
+    {
+        screen.Require();
+        // No --mute: the app tries the sound card. CI machines have none; a desktop may have one.
+        var r = AppProcess.Run(["--data-dir", _dir, "--frames", "5"], screen.Env());
+        Assert.True(r.ExitCode == 0, r.All);
+        int lines = r.Errors.Split('\n').Count(l => l.Contains("No audio device"));
+        Assert.True(lines <= 1, r.All);
+    }
+
+    [Fact]
+    public void An_unknown_scene_opens_the_menu_with_a_message()
+    {
+        screen.Require();
+        var r = AppProcess.Run(Args("--scene", "NoSuchGame", "--frames", "3"), screen.Env());
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("Unknown scene 'NoSuchGame'", r.Errors);
+        Assert.Contains("Scene loaded: MainMenu", r.Errors);
+    }
+}
