@@ -38,7 +38,7 @@ public sealed class WindowTests(XvfbFixture screen) : IDisposable
         File.WriteAllText(script, "0.3 tap 235 270\n1.0 quit\n");
         var r = AppProcess.Run(Args("--input", script), screen.Env());
         Assert.True(r.ExitCode == 0, r.All);
-        Assert.True(r.Errors.Contains("Scene loaded: Game1_Car") || r.Errors.Contains("Scene 'Game1_Car' is not in the scene table"), r.All);
+        Assert.True(r.Errors.Contains("Scene loaded: Game1_Car"), r.All);
     }
 
     [Fact]
