@@ -19,9 +19,29 @@ public sealed class InstructionRows : Component
     /// <summary>Width of an average character as a fraction of the type size (bold sans, coordinates).</summary>
     public float charWidth = 0.5f;
 
+    // What the last layout was made for; it is redone only when one of these changes.
+    RectF _card;
+    string?[] _texts = [];
+    bool[] _shownRows = [];
+
+    bool Unchanged(RectF card)
+    {
+        if (card != _card || _texts.Length != rows.Count) return false;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var label = rows[i].GetComponentInChildren<Label>(includeInactive: true);
+            if (!ReferenceEquals(label?.Text, _texts[i]) || rows[i].ActiveSelf != _shownRows[i]) return false;
+        }
+        return true;
+    }
+
     public override void LateUpdate()
     {
         var card = Owner.Rect!.LocalRect;
+        if (Unchanged(card)) return;
+        _card = card;
+        _texts = rows.Select(r => r.GetComponentInChildren<Label>(includeInactive: true)?.Text).ToArray();
+        _shownRows = rows.Select(r => r.ActiveSelf).ToArray();
         float width = card.Width - 2 * padding - swatchSize - 20;
         float height = card.Height - 2 * padding;
         var shown = rows.Where(r => r.ActiveSelf).ToList();
