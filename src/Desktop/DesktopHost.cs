@@ -31,6 +31,10 @@ public sealed class DesktopHost
     static readonly bool Profile = Environment.GetEnvironmentVariable("TINKERLO_PROFILE") == "1";
     static void Mark(string what) { if (Profile) Console.Error.WriteLine($"[time] {Clock.ElapsedMilliseconds,5} ms  {what}"); }
 
+    /// <summary>Milliseconds since the operating system started this process.</summary>
+    public static long SinceProcessStart() =>
+        (long)(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
     public int Run()
     {
         Mark("main");
@@ -146,7 +150,8 @@ public sealed class DesktopHost
                 foreach (var s in shots) Save(s);
                 if (last && _o.Screenshot != null) Save(_o.Screenshot);
                 Raylib.EndDrawing();
-                if (frame == 1) Mark("first frame");
+                if (frame == 1 && Profile)
+                    Console.Error.WriteLine($"[time] first frame {SinceProcessStart()} ms after the process started");
                 if (last) break;
             }
         }
