@@ -57,8 +57,8 @@ static class Shaders
             vec3 l = normalize(-lightDir);
             float diff = max(dot(n, l), 0.0);
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), mix(8.0, 90.0, gloss)) * gloss;
-            vec3 col = base.rgb * (ambient + lightColor * diff) + lightColor * spec * 0.55;
+            float shine = pow(max(dot(n, h), 0.0), mix(8.0, 90.0, gloss)) * gloss;
+            vec3 col = base.rgb * (ambient + lightColor * diff) + lightColor * shine * 0.55;
             for (int i = 0; i < pointCount; i++)
             {
                 vec3 d = pointPos[i] - fragPosition;
