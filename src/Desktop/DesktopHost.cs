@@ -89,6 +89,7 @@ public sealed class DesktopHost
         RaylibAudio? audio = null;
         if (!_o.Mute)
         {
+            QuietAlsa.Install();
             Raylib.InitAudioDevice();
             if (Raylib.IsAudioDeviceReady()) audio = new RaylibAudio();
             else Log.Warning("No audio device: the app runs silent.");
