@@ -59,6 +59,9 @@ public static class Input
         else if (HoverPosition is { } h) PointerPosition = h;
     }
 
+    /// <summary>Takes this frame's touches away from the scene (a covering overlay has them).</summary>
+    internal static void HideTouches() => _touches.Clear();
+
     internal static void Reset()
     {
         _touches.Clear(); _pressed.Clear(); _held.Clear();

@@ -55,6 +55,7 @@ public static class Runtime
         RunTimers();
         BeforeUpdate?.Invoke();
         EventSystem.Process();
+        if (OverlayIsModal()) Input.HideTouches();
 
         var scene = SceneManager.ActiveScene;
         Overlay.RunStarts();
@@ -77,6 +78,13 @@ public static class Runtime
             EventSystem.Reset();
             SceneManager.ApplyPending();
         }
+    }
+
+    static bool OverlayIsModal()
+    {
+        foreach (var c in Overlay.AllComponents)
+            if (c is Canvas { Modal: true } cv && cv.IsActiveAndEnabled) return true;
+        return false;
     }
 
     static void RunTimers()

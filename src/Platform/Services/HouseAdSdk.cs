@@ -60,6 +60,7 @@ public sealed class HouseAdSdk : IAdvertSdk
         {
             ShownCard?.Destroy();
             var canvas = Canvas.Create(Runtime.Overlay, "HouseCard", depth: 1000);
+            canvas.Modal = true;
             var root = canvas.Owner;
             var shade = Ui.Image(root, "Shade", new Color(0.05f, 0.07f, 0.15f, 0.82f));
             shade.Owner.Rect!.Fill();

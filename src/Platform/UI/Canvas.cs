@@ -12,6 +12,11 @@ public sealed class Canvas : Component
     public float MatchWidthOrHeight { get; set; } = 0.5f;
     /// <summary>Drawing order among cameras and canvases; canvases default after every camera.</summary>
     public float Depth { get; set; } = 100;
+    /// <summary>
+    /// An overlay canvas that covers the window: while it is shown, the scene under it sees no
+    /// touches at all (only the overlay's own controls take them).
+    /// </summary>
+    public bool Modal { get; set; }
 
     public float ScaleFactor
     {

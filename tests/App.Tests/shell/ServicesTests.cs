@@ -79,9 +79,20 @@ public class ServicesTests
         // A tap on a game button under the card does nothing.
         host.Tap(host.ScreenPoint(host.Find("BtnGame5")));
         Assert.Equal("MainMenu", SceneManager.ActiveSceneName);
+        // Nothing under the card sees the close tap either.
+        var watcher = new SceneObject("Watcher", host.Scene).AddComponent<TouchCounter>();
         host.Tap("HouseCard/Card/Close");
         host.Frame();
         Assert.Null(HouseAdSdk.ShownCard);
+        Assert.Equal(0, watcher.Seen);
+        host.Tap(new System.Numerics.Vector2(100, 100));
+        Assert.Equal(2, watcher.Seen);
+    }
+
+    sealed class TouchCounter : Component
+    {
+        public int Seen;
+        public override void Update() => Seen += Input.TouchCount;
     }
 
     [Fact]
