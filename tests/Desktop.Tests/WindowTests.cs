@@ -84,6 +84,7 @@ public sealed class WindowTests(XvfbFixture screen) : IDisposable
         Assert.True(r.ExitCode == 0, r.All);
         int lines = r.Errors.Split('\n').Count(l => l.Contains("No audio device"));
         Assert.True(lines <= 1, r.All);
+        Assert.DoesNotContain("ALSA lib", r.Errors);
     }
 
     [Fact]
