@@ -56,6 +56,12 @@ public sealed class DesktopHost
             return 1;
         }
 
+        // Services first: the scene table set up below reads them.
+        GameRandom.Seed(_o.Seed ?? Environment.TickCount64);
+        Application.SystemLanguage = _o.Language ?? SystemLanguage.Detect();
+        Ads.Sdk = new HouseAdSdk();
+        Share.Clipboard = new RaylibClipboard();
+
         // What needs no window is made while the window opens: pictures, glyphs, settings.
         var warm = Task.Run(GamePictures.WarmUp);
         var fonts = Task.Run(Fonts.Prepare);
@@ -65,11 +71,6 @@ public sealed class DesktopHost
             Settings.Store = new FileSettingsStore(Path.Combine(dir, "settings.json"));
             AppShell.Install();
         });
-        GameRandom.Seed(_o.Seed ?? Environment.TickCount64);
-        Application.SystemLanguage = _o.Language ?? SystemLanguage.Detect();
-        Ads.Sdk = new HouseAdSdk();
-        Share.Clipboard = new RaylibClipboard();
-
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Mark("before window");
