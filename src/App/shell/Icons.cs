@@ -7,17 +7,11 @@ namespace Tinkerlo;
 /// <summary>Small white pictures for buttons, painted once on first use (128 × 128, transparent).</summary>
 public static class Icons
 {
-    static readonly Dictionary<string, Texture2D> _cache = new();
+    static readonly MadeOnce<string, Texture2D> _made = new();
     const int S = 128;
 
-    static Texture2D Get(string name, Action<TexturePainter> paint)
-    {
-        lock (_cache)
-        {
-            if (!_cache.TryGetValue(name, out var t)) _cache[name] = t = TexturePainter.Make(S, S, paint, "icon-" + name);
-            return t;
-        }
-    }
+    static Texture2D Get(string name, Action<TexturePainter> paint) =>
+        _made.Get(name, paint, static (n, p) => TexturePainter.Make(S, S, p, "icon-" + n));
 
     static readonly Color W = Color.White;
 

@@ -1,3 +1,4 @@
+using Tinkerlo.Platform;
 using Tinkerlo.Platform.Audio;
 
 namespace Tinkerlo;
@@ -5,16 +6,9 @@ namespace Tinkerlo;
 /// <summary>The app's shared sounds, synthesized once on first use.</summary>
 public static class Sounds
 {
-    static readonly Dictionary<string, AudioClip> _cache = new();
+    static readonly MadeOnce<string, AudioClip> _made = new();
 
-    static AudioClip Get(string name, Func<float[]> make)
-    {
-        lock (_cache)
-        {
-            if (!_cache.TryGetValue(name, out var c)) _cache[name] = c = new AudioClip(name, make());
-            return c;
-        }
-    }
+    static AudioClip Get(string name, Func<float[]> make) => _made.Get(name, make, static (n, m) => new AudioClip(n, m()));
 
     static float N(int semis) => Synth.Note(semis);
     // Semitones from A4: C5 = 3, E5 = 7, G5 = 10, C6 = 15.

@@ -76,7 +76,7 @@ public sealed class HouseAdSdk : IAdvertSdk
             var close = Ui.Image(card.Owner, "Close", new Color(0.95f, 0.35f, 0.35f), ImageShape.Ellipse);
             close.Shadow = 6;
             close.Owner.Rect!.Place(new Vector2(1f, 1f), new Vector2(170, 170), new Vector2(40, 40), new Vector2(0.5f, 0.5f));
-            var x = Ui.Label(close.Owner, "X", "X", 110, Color.White);
+            Ui.Label(close.Owner, "X", "X", 110, Color.White);
             var button = close.Owner.AddComponent<Button>();
             button.OnClick.AddListener(() => root.Destroy());
             Log.Info("House card shown: " + (sdk.Games.ElementAtOrDefault(game) ?? ""));

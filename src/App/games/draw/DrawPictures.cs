@@ -8,16 +8,10 @@ namespace Quibworks;
 /// <summary>The drawing toy's pictures, painted in code once per process.</summary>
 public static class DrawPictures
 {
-    static readonly Dictionary<string, Texture2D> _cache = new();
+    static readonly MadeOnce<string, Texture2D> _made = new();
 
-    static Texture2D Get(string name, int w, int h, Action<TexturePainter> paint)
-    {
-        lock (_cache)
-        {
-            if (!_cache.TryGetValue(name, out var t)) _cache[name] = t = TexturePainter.Make(w, h, paint, "draw-" + name);
-            return t;
-        }
-    }
+    static Texture2D Get(string name, int w, int h, Action<TexturePainter> paint) =>
+        _made.Get(name, (w, h, paint), static (n, a) => TexturePainter.Make(a.w, a.h, a.paint, "draw-" + n));
 
     static readonly Color Outline = Color.Hex("#2E3A59").WithAlpha(0.85f);
 

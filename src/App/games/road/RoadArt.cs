@@ -11,16 +11,9 @@ namespace Tinkerlo;
 /// </summary>
 public static class RoadArt
 {
-    static readonly Dictionary<string, object> _cache = new();
+    static readonly MadeOnce<string, object> _made = new();
 
-    static T Get<T>(string name, Func<T> make) where T : class
-    {
-        lock (_cache)
-        {
-            if (!_cache.TryGetValue(name, out var v)) _cache[name] = v = make();
-            return (T)v;
-        }
-    }
+    static T Get<T>(string name, Func<T> make) where T : class => (T)_made.Get(name, make, static (_, m) => (object)m());
 
     public static readonly Color Tarmac = Color.Hex("#4A4F5C");
     public static readonly Color Kerb = Color.Hex("#E9EDF2");

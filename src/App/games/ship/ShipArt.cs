@@ -8,26 +8,13 @@ namespace Tinkerlo.Games.Ship;
 /// <summary>The puzzle's own pictures and sounds, made once on first use.</summary>
 public static class ShipArt
 {
-    static readonly Dictionary<string, Texture2D> _textures = new();
-    static readonly Dictionary<string, AudioClip> _clips = new();
+    static readonly MadeOnce<string, Texture2D> _textures = new();
+    static readonly MadeOnce<string, AudioClip> _clips = new();
 
-    static Texture2D Texture(string name, Action<TexturePainter> paint, int size = 128)
-    {
-        lock (_textures)
-        {
-            if (!_textures.TryGetValue(name, out var t)) _textures[name] = t = TexturePainter.Make(size, size, paint, "ship-" + name);
-            return t;
-        }
-    }
+    static Texture2D Texture(string name, Action<TexturePainter> paint, int size = 128) =>
+        _textures.Get(name, (paint, size), static (n, a) => TexturePainter.Make(a.size, a.size, a.paint, "ship-" + n));
 
-    static AudioClip Clip(string name, Func<float[]> make)
-    {
-        lock (_clips)
-        {
-            if (!_clips.TryGetValue(name, out var c)) _clips[name] = c = new AudioClip(name, make());
-            return c;
-        }
-    }
+    static AudioClip Clip(string name, Func<float[]> make) => _clips.Get(name, make, static (n, m) => new AudioClip(n, m()));
 
     /// <summary>Counter-clockwise turn of a right-pointing arrow picture for each move code.</summary>
     static float PictureTurn(int code) => code switch { 1 => 90, 2 => 270, 3 => 180, _ => 0 };
