@@ -15,6 +15,10 @@ public class FastMatchesReferenceTests
         Color.White, new(0, 0, 0, 1),
     ];
 
+    /// <summary>No colour that is ever the background, so no grain is hidden in it.</summary>
+    static readonly Color[] Bright = Palette[..^1];
+    static readonly Color[] Backgrounds = [new(0, 0, 0, 1), new(0.1f, 0.1f, 0.3f, 1)];
+
     /// <summary>Both grids, fed the same operations.</summary>
     sealed class Pair(int w, int h)
     {
@@ -61,29 +65,52 @@ public class FastMatchesReferenceTests
 
     static float Between(Random r, float a, float b) => a + (float)r.NextDouble() * (b - a);
 
+    /// <summary>
+    /// Grains of the background's colour are grains and empty cells at once, so their worlds take
+    /// the step move by move; worlds without them take it all at once. Widths around 32 and 64
+    /// leave rows that end part way through a block of cells.
+    /// </summary>
     [Theory]
-    [InlineData(1, 40, 30)]
-    [InlineData(2, 64, 64)]
-    [InlineData(3, 17, 50)]
-    [InlineData(4, 90, 23)]
-    [InlineData(5, 33, 33)]
-    [InlineData(6, 8, 8)]
-    [InlineData(7, 64, 64, false)]   // the plain cell-by-cell decision, for machines without vectors
-    [InlineData(8, 19, 41, false)]
-    public void Random_worlds_give_the_same_cells_step_after_step(int seed, int w, int h, bool vectors = true)
+    [InlineData(1, 40, 30, true, true)]
+    [InlineData(2, 64, 64, true, true)]
+    [InlineData(3, 17, 50, true, true)]
+    [InlineData(4, 90, 23, true, true)]
+    [InlineData(5, 33, 33, true, true)]
+    [InlineData(6, 8, 8, true, true)]
+    [InlineData(7, 64, 64, false, true)]   // cell by cell, for machines without vectors
+    [InlineData(8, 19, 41, false, true)]
+    [InlineData(9, 64, 64, true, false)]
+    [InlineData(10, 131, 40, true, false)]
+    [InlineData(11, 33, 70, true, false)]
+    [InlineData(12, 7, 30, true, false)]
+    [InlineData(13, 97, 50, false, false)]
+    public void Random_worlds_give_the_same_cells_step_after_step(int seed, int w, int h, bool vectors, bool hiddenGrains)
     {
         bool before = Simulation.UseVectors;
         Simulation.UseVectors = vectors;
-        try { RandomWorld(seed, w, h); }
+        try
+        {
+            int atOnce = RandomWorld(seed, w, h, hiddenGrains ? Palette : Bright, hiddenGrains ? Palette : Backgrounds, 3);
+            // Without hidden grains only the strong winds (|x| of 4 or more) walk the moves.
+            if (!hiddenGrains) Assert.True(atOnce > 200, $"only {atOnce} of 300 steps were taken all at once");
+        }
         finally { Simulation.UseVectors = before; }
     }
 
-    static void RandomWorld(int seed, int w, int h)
+    [Theory]
+    [InlineData(21, 50, 40)]
+    [InlineData(22, 12, 60)]
+    public void Winds_past_the_guard_cells_give_the_same_cells(int seed, int w, int h) =>
+        RandomWorld(seed, w, h, Bright, Backgrounds, 9);
+
+    /// <summary>Runs 300 random steps on both grids; returns how many the fast grid took all at once.</summary>
+    static int RandomWorld(int seed, int w, int h, Color[] palette, Color[] backgrounds, float maxWind)
     {
         var rng = new Random(seed);
         var p = new Pair(w, h);
         var brush = SoftBrush(7);
-        Color Pick() => Palette[rng.Next(Palette.Length)];
+        Color Pick() => palette[rng.Next(palette.Length)];
+        int atOnce = 0;
 
         // Painted lines as obstacles.
         for (int line = 0; line < 4; line++)
@@ -105,15 +132,16 @@ public class FastMatchesReferenceTests
         {
             var wind = rng.Next(3) == 0
                 ? new Vector2(Between(rng, -1, 1), Between(rng, -1, 1))
-                : new Vector2(Between(rng, -3, 3), Between(rng, -3, 3));
+                : new Vector2(Between(rng, -maxWind, maxWind), Between(rng, -3, 3));
             int before = p.Fast.CountVisibleGrains();
             p.Step(wind);
+            if (p.Fast.LastStepAtOnce) atOnce++;
             Assert.True(p.Fast.CountVisibleGrains() >= before, $"step {step} lost grains");
 
             int roll = rng.Next(100);
             if (roll < 10) for (int k = 0; k < 5; k++) p.Spawn(rng.Next(w), h - 1, Pick(), ToolMode.SAND);
             else if (roll < 14) p.Paint(rng.Next(-3, w + 3), rng.Next(-3, h + 3), brush, Between(rng, 0.3f, 2f), Pick(), (ToolMode)rng.Next(6));
-            else if (roll < 15) p.Background(Pick());
+            else if (roll < 15) p.Background(backgrounds[rng.Next(backgrounds.Length)]);
             else if (roll < 16)
             {
                 int x = rng.Next(w), y = rng.Next(h);
@@ -125,17 +153,22 @@ public class FastMatchesReferenceTests
         p.Fast.Draw();
         p.Ref.Draw();
         Assert.Equal(p.Ref.GetTexture().Pixels, p.Fast.GetTexture().Pixels);
+        return atOnce;
     }
 
-    [Fact]
-    public void Crowded_grids_under_strong_wind_still_match()
+    [Theory]
+    [InlineData(11, 24, true)]
+    [InlineData(12, 24, false)]
+    [InlineData(13, 70, false)]
+    public void Crowded_grids_under_strong_wind_still_match(int seed, int size, bool hiddenGrains)
     {
         // Dense sand makes many grains pick the same cells and chase each other in one step.
-        var rng = new Random(11);
-        var p = new Pair(24, 24);
-        for (int x = 0; x < 24; x++)
-            for (int y = 0; y < 24; y++)
-                if (rng.Next(10) < 7) p.Spawn(x, y, Palette[rng.Next(Palette.Length)], rng.Next(8) == 0 ? ToolMode.PAINT : ToolMode.SAND);
+        var rng = new Random(seed);
+        var p = new Pair(size, size);
+        var palette = hiddenGrains ? Palette : Bright;
+        for (int x = 0; x < size; x++)
+            for (int y = 0; y < size; y++)
+                if (rng.Next(10) < 7) p.Spawn(x, y, palette[rng.Next(palette.Length)], rng.Next(8) == 0 ? ToolMode.PAINT : ToolMode.SAND);
         for (int step = 0; step < 200; step++)
         {
             p.Step(new Vector2(rng.Next(-3, 4) + 0.5f * rng.Next(-1, 2), rng.Next(-3, 4)));

@@ -268,14 +268,15 @@ public class SimulationTests
     }
 
     [Fact]
-    public void Draw_copies_the_cells_into_the_texture_row_0_at_the_bottom()
+    public void Draw_hands_the_cells_to_the_texture_row_0_at_the_bottom()
     {
         var s = Grid(4, 3);
         Grain(s, 1, 0, Theme.Red);
         Block(s, 3, 2);
         var t = s.GetTexture();
         int version = t.Version;
-        Assert.Equal(default, t.Pixels[1]);       // nothing reaches the texture before a draw
+        s.Update();
+        Assert.Equal(version, t.Version);         // nothing is uploaded before a draw
         s.Draw();
         Assert.Equal(version + 1, t.Version);
         Assert.Equal(Theme.Red.ToColor32(), t.Pixels[0 * 4 + 1]);

@@ -1,6 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
-using System.Runtime.Intrinsics.X86;
 using Tinkerlo.Platform;
 using Tinkerlo.Platform.Rendering;
 
@@ -27,24 +27,23 @@ public readonly record struct Pixel(GridPoint Position, Color Colour, bool IsSan
 /// The falling-sand grid. Each step loose grains fall one row, slide off obstacles diagonally
 /// (left first) and are pushed by the wind; painted cells stay put.
 /// <para>
-/// The cells live in flat arrays. The step reads and writes one int per cell (a colour number
-/// into a small table of exact colours, and two flags: loose grain, empty), stored column by
-/// column so that the scan down each column walks memory in order; two guard columns on either
-/// side let the three candidates be read without bounds tests and chosen without branches.
-/// Beside it the packed 8-bit colours are kept row by row, the texture's own layout, so
-/// <see cref="Draw"/> is a copy of whole rows into the texture's one buffer. A step allocates
-/// nothing: the move list is a buffer made with the grid. Where the machine has 256-bit vector
-/// instructions, eight cells of a column are decided at once.
+/// The cells live in flat arrays, row by row: a colour number per cell (into a small table of
+/// exact colours) and a byte of flags (loose grain, empty), with four guard cells at either end
+/// of each row that are never empty, so the candidates of a grain at the edge are read without
+/// bounds tests. The 8-bit colours are kept in the texture's own pixel buffer, moved along with
+/// the grains, so <see cref="Draw"/> only marks that one buffer for upload. A step allocates nothing: its buffers are
+/// made with the grid. Where the machine has vector instructions, 32 cells of a row are
+/// decided at once.
 /// </para>
 /// </summary>
 public sealed class Simulation
 {
-    // A cell: colour number << 2 | EmptyBit | SandBit.
-    const int SandBit = 1;
+    // Cell flags.
+    const byte SandBit = 1;
     /// <summary>The cell's colour equals the background colour, so grains may move in.</summary>
-    const int EmptyBit = 2;
-    /// <summary>Guard columns on each side: a candidate may lie up to two columns off the grid.</summary>
-    const int Guard = 2;
+    const byte EmptyBit = 2;
+    /// <summary>Guard cells at each end of a row: with a wind of up to three cells, candidates stay inside them.</summary>
+    const int Guard = 4;
 
     /// <summary>Two colours closer than this (sum of squared channel differences) are the same.</summary>
     public const float ColourEpsilon = 9.99999944e-11f;
@@ -53,16 +52,16 @@ public sealed class Simulation
     const int CompactThreshold = 1 << 16;
 
     readonly int _width, _height;
-    /// <summary>Column-major cells: (x, y) at (x + Guard) * height + y.</summary>
-    readonly int[] _cells;
-    /// <summary>
-    /// Row-major packed colours: (x, y) at y * stride + x. The stride is a little longer than a row,
-    /// so that walking down a column does not keep landing in the same few cache sets.
-    /// </summary>
-    readonly uint[] _packed;
-    readonly int _stride;
-    /// <summary>Moves of one step in decision order: cell index << 2 | (choice + 1), and the packed index.</summary>
-    readonly int[] _moveCells, _moveRows;
+    /// <summary>Cell (x, y) is at y * stride + Guard + x in each of the cell arrays.</summary>
+    readonly int _rowStride;
+    readonly int[] _ids;
+    readonly byte[] _flags;
+    /// <summary>The texture's pixels, (x, y) at y * width + x.</summary>
+    readonly Color32[] _pixels;
+    /// <summary>Each cell's move of the current step (see <see cref="Decide"/>), and a row of wanted moves.</summary>
+    readonly byte[] _codes, _rowWanted;
+    /// <summary>Moves of a step taken one by one, in scan order: cell index << 2 | (choice + 1), and the pixel index.</summary>
+    readonly int[] _moves, _movePixels;
     readonly Texture2D texture;
 
     // The colour table: every colour a cell has shown, kept exactly as given.
@@ -96,16 +95,19 @@ public sealed class Simulation
             throw new ArgumentOutOfRangeException(nameof(width), $"A sand grid of {width} x {height} cells cannot be made.");
         _width = width;
         _height = height;
-        _cells = new int[(width + 2 * Guard) * height];
-        _stride = width + 16;
-        _packed = new uint[_stride * height];
-        // Vector stores may write a block's eight lanes past the last move.
-        _moveCells = new int[width * height + 8];
-        _moveRows = new int[width * height + 8];
+        _rowStride = width + 2 * Guard;
+        int cells = _rowStride * height;
+        _ids = new int[cells];
+        _flags = new byte[cells];
+        _codes = new byte[cells];
+        _rowWanted = new byte[_rowStride];
+        _moves = new int[width * height];
+        _movePixels = new int[width * height];
         texture = new Texture2D(width, height);
+        _pixels = texture.Pixels;
         _backgroundId = IdOf(BackgroundColour);
-        Array.Fill(_cells, _backgroundId << 2 | EmptyBit, Guard * height, width * height);
-        Array.Fill(_packed, _colourPacked[_backgroundId]);
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++) Set(x, y, _backgroundId, false);
     }
 
     public static bool SameColour(Color a, Color b)
@@ -118,7 +120,7 @@ public sealed class Simulation
 
     public bool Contains(int x, int y) => (uint)x < (uint)_width && (uint)y < (uint)_height;
 
-    int Cell(int x, int y) => _cells[(x + Guard) * _height + y];
+    int Index(int x, int y) => y * _rowStride + Guard + x;
 
     /// <summary>The cell at (x, y); throws for a point outside the grid.</summary>
     public Pixel this[int x, int y]
@@ -126,8 +128,8 @@ public sealed class Simulation
         get
         {
             if (!Contains(x, y)) throw new ArgumentOutOfRangeException(nameof(x), $"({x}, {y}) lies outside the {_width} x {_height} grid.");
-            int c = Cell(x, y);
-            return new Pixel(new GridPoint(x, y), _colours[c >> 2], (c & SandBit) != 0);
+            int i = Index(x, y);
+            return new Pixel(new GridPoint(x, y), _colours[_ids[i]], (_flags[i] & SandBit) != 0);
         }
     }
 
@@ -137,7 +139,7 @@ public sealed class Simulation
     public int CountSand()
     {
         int n = 0;
-        foreach (var c in _cells) n += c & SandBit;
+        foreach (var f in _flags) n += f & SandBit;
         return n;
     }
 
@@ -145,7 +147,7 @@ public sealed class Simulation
     public int CountVisibleGrains()
     {
         int n = 0;
-        foreach (var c in _cells) if ((c & (SandBit | EmptyBit)) == SandBit) n++;
+        foreach (var f in _flags) if (f == SandBit) n++;
         return n;
     }
 
@@ -158,8 +160,10 @@ public sealed class Simulation
 
     void Set(int x, int y, int id, bool sand)
     {
-        _cells[(x + Guard) * _height + y] = id << 2 | (_colourIsBackground[id] ? EmptyBit : 0) | (sand ? SandBit : 0);
-        _packed[y * _stride + x] = _colourPacked[id];
+        int i = Index(x, y);
+        _ids[i] = id;
+        _flags[i] = (byte)((_colourIsBackground[id] ? EmptyBit : 0) | (sand ? SandBit : 0));
+        _pixels[y * _width + x] = Color32.FromPacked(_colourPacked[id]);
     }
 
     /// <summary>
@@ -199,8 +203,20 @@ public sealed class Simulation
     /// the first cell inside the grid that is empty. Moves are then applied in that order; a
     /// move whose target has been filled by an earlier move of the same step is dropped, so
     /// its grain stays put and no grain is ever lost.
+    /// <para>
+    /// Every move of a step shifts by the same rows, so an empty cell can be wanted by three
+    /// grains at most, all in one row: the one to its upper left taking its right-hand
+    /// candidate, the one straight above, the one to its upper right taking its left-hand
+    /// candidate, and the scan meets them in that order. While no grain shows the background's
+    /// colour, grains and empty cells are different cells, so the first of those three gets the
+    /// cell and the moves do not depend on each other: the step is one pass over the rows to
+    /// decide and one to move. A grain of the background's colour is a grain and an empty cell
+    /// at once (another grain may land on it before it moves, and then travel on in its place),
+    /// and a wind of more than three cells reads past the guard cells; those steps walk the
+    /// moves one by one.
+    /// </para>
     /// </summary>
-    public unsafe void Update()
+    public void Update()
     {
         int w = _width, h = _height;
         // Truncation toward zero; a push further than the grid behaves as any push out of it.
@@ -209,15 +225,195 @@ public sealed class Simulation
         int rowShift = dy - gravitySpeed;
         // Only rows whose target row lies inside the grid can move.
         int yTop = Math.Min(h - 1, h - 1 - rowShift), yBottom = Math.Max(0, -rowShift);
+        LastStepAtOnce = false;
         if (yTop < yBottom) return;
-        int stride = _stride;
-        int cellShift = dx * h + rowShift, packedShift = rowShift * stride + dx;
-        int n = 0;
-        fixed (int* cells = _cells)
-        fixed (int* moveCells = _moveCells)
-        fixed (int* moveRows = _moveRows)
+        if (Math.Abs(dx) < Guard && Decide(dx, rowShift, yBottom, yTop))
         {
-            bool vectors = UseVectors && Avx2.IsSupported;
+            Move(dx, rowShift, yBottom, yTop);
+            LastStepAtOnce = true;
+        }
+        else StepInOrder(dx, rowShift, yBottom, yTop);
+    }
+
+    /// <summary>Whether the last step decided all grains first and then moved them, rather than move by move.</summary>
+    public bool LastStepAtOnce { get; private set; }
+
+    /// <summary>Off, the step works cell by cell even where vector instructions exist (tests compare both).</summary>
+    public static bool UseVectors { get; set; } = Vector256.IsHardwareAccelerated;
+
+    // Move codes: the candidate a grain takes.
+    const byte Straight = 1, Left = 2, Right = 4;
+
+    /// <summary>
+    /// The move a cell's grain wants, from its flags and its three candidates' on the grid
+    /// before the step; 0 for no grain or no free candidate.
+    /// </summary>
+    static int Wants(int f, int t0, int t1, int t2)
+    {
+        if ((f & SandBit) == 0) return 0;
+        if ((t0 & EmptyBit) != 0) return Straight;
+        if ((t1 & EmptyBit) != 0) return Left;
+        return (t2 & EmptyBit) != 0 ? Right : 0;
+    }
+
+    /// <summary>
+    /// The wanted move without the ones whose target an earlier grain of the row takes: the
+    /// straight move loses to the right-hand move of the cell to its left, the left-hand move to
+    /// the right-hand move two cells left and to the straight move one cell left.
+    /// </summary>
+    static int Keep(int d, int d1, int d2)
+    {
+        int lost = (d1 & Right) != 0 ? Straight : 0;
+        if ((d2 & Right) != 0 || (d1 & Straight) != 0) lost |= Left;
+        return d & ~lost;
+    }
+
+    /// <summary>
+    /// Writes each grain's move into the codes, without the moves that lose their target.
+    /// False, and the codes unfinished, when a grain of the background's colour could move.
+    /// </summary>
+    unsafe bool Decide(int dx, int rowShift, int yBottom, int yTop)
+    {
+        int w = _width, stride = _rowStride;
+        bool vectors = UseVectors && Vector256.IsHardwareAccelerated;
+        fixed (byte* flags = _flags)
+        fixed (byte* codes = _codes)
+        fixed (byte* scratch = _rowWanted)
+        {
+            // The scratch row's guard cells stay zero: the first cells see no moves to their left.
+            byte* wanted = scratch + Guard;
+            var sand = Vector256.Create(SandBit);
+            var empty = Vector256.Create(EmptyBit);
+            var hiddenGrain = Vector256.Create((byte)(SandBit | EmptyBit));
+            var straight = Vector256.Create(Straight);
+            var left = Vector256.Create(Left);
+            var right = Vector256.Create(Right);
+            for (int y = yBottom; y <= yTop; y++)
+            {
+                byte* src = flags + y * stride + Guard;
+                byte* tgt = flags + (y + rowShift) * stride + Guard + dx;
+                int x = 0;
+                bool hidden = false;
+                if (vectors)
+                {
+                    var hid = Vector256<byte>.Zero;
+                    for (; x <= w - 32; x += 32)
+                    {
+                        var f = Vector256.Load(src + x);
+                        hid |= Vector256.Equals(f, hiddenGrain);
+                        var s = Vector256.Equals(f & sand, sand);
+                        if (s == Vector256<byte>.Zero)
+                        {
+                            Vector256<byte>.Zero.Store(wanted + x);
+                            continue;
+                        }
+                        var e0 = Vector256.Equals(Vector256.Load(tgt + x) & empty, empty);
+                        var e1 = Vector256.Equals(Vector256.Load(tgt + x - 1) & empty, empty);
+                        var e2 = Vector256.Equals(Vector256.Load(tgt + x + 1) & empty, empty);
+                        var d = (e0 & straight) | Vector256.AndNot(e1 & left, e0) | Vector256.AndNot(Vector256.AndNot(e2 & right, e0), e1);
+                        (d & s).Store(wanted + x);
+                    }
+                    hidden = hid != Vector256<byte>.Zero;
+                }
+                for (; x < w; x++)
+                {
+                    hidden |= src[x] == (SandBit | EmptyBit);
+                    wanted[x] = (byte)Wants(src[x], tgt[x], tgt[x - 1], tgt[x + 1]);
+                }
+                if (hidden) return false;
+
+                byte* code = codes + y * stride + Guard;
+                x = 0;
+                if (vectors)
+                {
+                    for (; x <= w - 32; x += 32)
+                    {
+                        var d1 = Vector256.Load(wanted + x - 1);
+                        var d2 = Vector256.Load(wanted + x - 2);
+                        var lost = (Vector256.Equals(d1 & right, right) & straight)
+                            | ((Vector256.Equals(d2 & right, right) | Vector256.Equals(d1 & straight, straight)) & left);
+                        Vector256.AndNot(Vector256.Load(wanted + x), lost).Store(code + x);
+                    }
+                }
+                for (; x < w; x++) code[x] = (byte)Keep(wanted[x], wanted[x - 1], wanted[x - 2]);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Carries out the codes. No cell is both a moving grain and a target, and no two moves
+    /// share a target, so the order does not matter.
+    /// </summary>
+    unsafe void Move(int dx, int rowShift, int yBottom, int yTop)
+    {
+        int w = _width, stride = _rowStride;
+        int bgId = _backgroundId;
+        uint bgPacked = _colourPacked[bgId];
+        int shift = rowShift * stride + dx;
+        bool vectors = UseVectors && Vector256.IsHardwareAccelerated;
+        int* offset = stackalloc int[Right + 1];
+        offset[Straight] = shift;
+        offset[Left] = shift - 1;
+        offset[Right] = shift + 1;
+        fixed (byte* flags = _flags)
+        fixed (byte* codes = _codes)
+        fixed (int* ids = _ids)
+        fixed (Color32* pixels = _pixels)
+        {
+            for (int y = yBottom; y <= yTop; y++)
+            {
+                int row = y * stride + Guard, x = 0;
+                // Pixels seen through cell indices: the moving grain's row and its target row.
+                uint* from = (uint*)pixels + (y * w - row), to = (uint*)pixels + ((y + rowShift) * w - row - rowShift * stride);
+                if (vectors)
+                {
+                    for (; x <= w - 64; x += 64)
+                    {
+                        // The cells that move among the next 64, one bit each.
+                        ulong moving = ~((ulong)Vector256.Equals(Vector256.Load(codes + row + x), Vector256<byte>.Zero).ExtractMostSignificantBits()
+                            | (ulong)Vector256.Equals(Vector256.Load(codes + row + x + 32), Vector256<byte>.Zero).ExtractMostSignificantBits() << 32);
+                        for (; moving != 0; moving &= moving - 1)
+                        {
+                            int s = row + x + BitOperations.TrailingZeroCount(moving);
+                            MoveGrain(flags, ids, from, to, s, s + offset[codes[s]], bgId, bgPacked);
+                        }
+                    }
+                }
+                for (; x < w; x++)
+                {
+                    int s = row + x;
+                    if (codes[s] != 0) MoveGrain(flags, ids, from, to, s, s + offset[codes[s]], bgId, bgPacked);
+                }
+            }
+        }
+    }
+
+    /// <summary>Moves a grain from cell s to the empty cell t; the pixels are seen through cell indices.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static unsafe void MoveGrain(byte* flags, int* ids, uint* from, uint* to, int s, int t, int bgId, uint bgPacked)
+    {
+        flags[t] = SandBit;
+        flags[s] = EmptyBit;
+        ids[t] = ids[s];
+        ids[s] = bgId;
+        to[t] = from[s];
+        from[s] = bgPacked;
+    }
+
+    /// <summary>The step as a list of moves in scan order, each checked against the cells as they are when it comes.</summary>
+    unsafe void StepInOrder(int dx, int rowShift, int yBottom, int yTop)
+    {
+        int w = _width, stride = _rowStride;
+        int shift = rowShift * stride + dx;
+        int n = 0;
+        fixed (byte* flags = _flags)
+        fixed (int* ids = _ids)
+        fixed (Color32* pixelBytes = _pixels)
+        fixed (int* moves = _moves)
+        fixed (int* movePixels = _movePixels)
+        {
+            uint* pixels = (uint*)pixelBytes;
             for (int x = 0; x < w; x++)
             {
                 int tx = x + dx;
@@ -226,43 +422,36 @@ public sealed class Simulation
                 int m1 = (uint)(tx - 1) < (uint)w ? EmptyBit : 0;
                 int m2 = (uint)(tx + 1) < (uint)w ? EmptyBit : 0;
                 if ((m0 | m1 | m2) == 0) continue;
-                int column = (x + Guard) * h;
-                int i = column + yTop, end = column + yBottom;
-                int r = yTop * stride + x;
-                if (vectors) DecideBlocks(cells, moveCells, moveRows, ref n, ref i, ref r, end, cellShift, h, stride, m0, m1, m2);
-                for (; i >= end; i--, r -= stride)
+                int end = yBottom * stride + Guard + x, p = yTop * w + x;
+                for (int i = yTop * stride + Guard + x; i >= end; i -= stride, p -= w)
                 {
-                    int c = cells[i];
-                    if ((c & SandBit) == 0) continue;
-                    int t = i + cellShift;
-                    int b0 = (cells[t] & m0) >> 1, b1 = (cells[t - h] & m1) >> 1, b2 = (cells[t + h] & m2) >> 1;
-                    moveCells[n] = i << 2 | Choice(b0, b1);
-                    moveRows[n] = r;
+                    if ((flags[i] & SandBit) == 0) continue;
+                    int t = i + shift;
+                    int b0 = (flags[t] & m0) >> 1, b1 = (flags[t - 1] & m1) >> 1, b2 = (flags[t + 1] & m2) >> 1;
+                    moves[n] = i << 2 | Choice(b0, b1);
+                    movePixels[n] = p;
                     n += b0 | b1 | b2;
                 }
             }
 
-            int bgCell = _backgroundId << 2 | EmptyBit;
-            uint bgPacked = _colourPacked[_backgroundId];
-            fixed (uint* packed = _packed)
+            int bgId = _backgroundId;
+            uint bgPacked = _colourPacked[bgId];
+            int pixelShift = rowShift * w + dx;
+            for (int k = 0; k < n; k++)
             {
-                for (int k = 0; k < n; k++)
-                {
-                    int e = moveCells[k], s = e >> 2, choice = (e & 3) - 1;
-                    int t = s + cellShift + choice * h;
-                    if ((cells[t] & EmptyBit) == 0) continue;
-                    int ps = moveRows[k], pt = ps + packedShift + choice;
-                    cells[t] = cells[s] | SandBit;
-                    cells[s] = bgCell;
-                    packed[pt] = packed[ps];
-                    packed[ps] = bgPacked;
-                }
+                int e = moves[k], s = e >> 2, choice = (e & 3) - 1;
+                int t = s + shift + choice;
+                if ((flags[t] & EmptyBit) == 0) continue;
+                flags[t] = (byte)(flags[s] | SandBit);
+                flags[s] = EmptyBit;
+                ids[t] = ids[s];
+                ids[s] = bgId;
+                int ps = movePixels[k];
+                pixels[ps + pixelShift + choice] = pixels[ps];
+                pixels[ps] = bgPacked;
             }
         }
     }
-
-    /// <summary>Off, the step decides cell by cell even where vector instructions exist (tests compare both).</summary>
-    public static bool UseVectors { get; set; } = Avx2.IsSupported;
 
     /// <summary>
     /// The candidate taken, plus one: 1 straight along the fall if it is free, else 0 down-left
@@ -270,77 +459,8 @@ public sealed class Simulation
     /// </summary>
     static int Choice(int b0, int b1) => 2 - b0 - ((b1 & (b0 ^ 1)) << 1);
 
-    /// <summary>
-    /// Decides blocks of eight cells of one column, top block first, exactly as the cell-by-cell
-    /// loop would; blocks where no grain can move cost a few instructions. Leaves i and r at the
-    /// first cell it did not decide.
-    /// </summary>
-    static unsafe void DecideBlocks(int* cells, int* moveCells, int* moveRows, ref int n, ref int i, ref int r, int end, int cellShift, int h, int stride, int m0, int m1, int m2)
-    {
-        var one = Vector256.Create(1);
-        var vm0 = Vector256.Create(m0);
-        var vm1 = Vector256.Create(m1);
-        var vm2 = Vector256.Create(m2);
-        var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
-        var rowStep = lanes * stride;
-        fixed (int* compress = Compress)
-        {
-            while (i - 7 >= end)
-            {
-                int lo = i - 7;
-                var sand = Vector256.Load(cells + lo) & one;
-                if (sand == Vector256<int>.Zero)
-                {
-                    i -= 8;
-                    r -= 8 * stride;
-                    continue;
-                }
-                int* t = cells + lo + cellShift;
-                var b0 = Vector256.ShiftRightLogical(Vector256.Load(t) & vm0, 1);
-                var b1 = Vector256.ShiftRightLogical(Vector256.Load(t - h) & vm1, 1);
-                var b2 = Vector256.ShiftRightLogical(Vector256.Load(t + h) & vm2, 1);
-                var ok = (b0 | b1 | b2) & sand;
-                uint mask = Vector256.ExtractMostSignificantBits(Vector256.ShiftLeft(ok, 31));
-                if (mask != 0)
-                {
-                    var code = Vector256.Create(2) - b0 - Vector256.ShiftLeft(b1 & (b0 ^ one), 1);
-                    var moveCell = Vector256.ShiftLeft(lanes + Vector256.Create(lo), 2) | code;
-                    // Row-major index of each lane's cell: the block's bottom cell is 7 rows below i.
-                    var moveRow = Vector256.Create(r - 7 * stride) + rowStep;
-                    // Pack the moving lanes together, top lane first: the scan's own order.
-                    var order = Vector256.Load(compress + mask * 8);
-                    Avx2.PermuteVar8x32(moveCell, order).Store(moveCells + n);
-                    Avx2.PermuteVar8x32(moveRow, order).Store(moveRows + n);
-                    n += BitOperations.PopCount(mask);
-                }
-                i -= 8;
-                r -= 8 * stride;
-            }
-        }
-    }
-
-    /// <summary>For each set of lanes (a bit mask), those lanes from the highest down, then zeros.</summary>
-    static readonly int[] Compress = MakeCompressTable();
-
-    static int[] MakeCompressTable()
-    {
-        var table = new int[256 * 8];
-        for (int mask = 0; mask < 256; mask++)
-        {
-            int k = 0;
-            for (int lane = 7; lane >= 0; lane--)
-                if ((mask & (1 << lane)) != 0) table[mask * 8 + k++] = lane;
-        }
-        return table;
-    }
-
-    /// <summary>Copies every cell's colour into the texture (row 0 at the bottom) and marks it for upload.</summary>
-    public void Draw()
-    {
-        var dst = texture.PackedPixels;
-        for (int y = 0; y < _height; y++) _packed.AsSpan(y * _stride, _width).CopyTo(dst.Slice(y * _width, _width));
-        texture.Apply();
-    }
+    /// <summary>Marks the texture, which already shows every cell's colour (row 0 at the bottom), for upload.</summary>
+    public void Draw() => texture.Apply();
 
     /// <summary>Flood fill through the four neighbours of cells showing the target colour.</summary>
     public void Fill(GridPoint startPos, Color targetColour, Color replacementColour)
@@ -350,7 +470,7 @@ public sealed class Simulation
         int replacement = IdOf(replacementColour);
         var matches = new bool[_colourCount];
         for (int c = 0; c < _colourCount; c++) matches[c] = SameColour(_colours[c], targetColour);
-        bool Matches(int x, int y) => matches[Cell(x, y) >> 2];
+        bool Matches(int x, int y) => matches[_ids[Index(x, y)]];
         if (!Matches(startPos.X, startPos.Y)) return;
         // Which order the region is visited in does not change which cells it holds.
         int top = 0;
@@ -360,7 +480,7 @@ public sealed class Simulation
             int i = _fillStack[--top];
             int x = i % _width, y = i / _width;
             if (!Matches(x, y)) continue;
-            Set(x, y, replacement, (Cell(x, y) & SandBit) != 0);
+            Set(x, y, replacement, (_flags[Index(x, y)] & SandBit) != 0);
             if (x > 0 && Matches(x - 1, y)) Push(ref top, i - 1);
             if (x < _width - 1 && Matches(x + 1, y)) Push(ref top, i + 1);
             if (y > 0 && Matches(x, y - 1)) Push(ref top, i - _width);
@@ -384,11 +504,11 @@ public sealed class Simulation
         BackgroundColour = newColour;
         _backgroundId = newId;
         for (int c = 0; c < _colourCount; c++) _colourIsBackground[c] = SameColour(_colours[c], newColour);
-        for (int x = 0; x < _width; x++)
-            for (int y = 0; y < _height; y++)
+        for (int y = 0; y < _height; y++)
+            for (int x = 0; x < _width; x++)
             {
-                int c = Cell(x, y), id = c >> 2;
-                Set(x, y, wasBackground[id] ? newId : id, (c & SandBit) != 0);
+                int i = Index(x, y), id = _ids[i];
+                Set(x, y, wasBackground[id] ? newId : id, (_flags[i] & SandBit) != 0);
             }
     }
 
@@ -426,8 +546,8 @@ public sealed class Simulation
     void Compact()
     {
         var used = new bool[_colourCount];
-        int first = Guard * _height, last = first + _width * _height;
-        for (int i = first; i < last; i++) used[_cells[i] >> 2] = true;
+        for (int y = 0; y < _height; y++)
+            for (int i = Index(0, y), last = i + _width; i < last; i++) used[_ids[i]] = true;
         used[_backgroundId] = true;
         var map = new int[_colourCount];
         int next = 0;
@@ -442,7 +562,8 @@ public sealed class Simulation
             _colourIds[KeyOf(_colours[next])] = next;
             next++;
         }
-        for (int i = first; i < last; i++) _cells[i] = map[_cells[i] >> 2] << 2 | (_cells[i] & 3);
+        for (int y = 0; y < _height; y++)
+            for (int i = Index(0, y), last = i + _width; i < last; i++) _ids[i] = map[_ids[i]];
         _backgroundId = map[_backgroundId];
         _colourCount = next;
         _lastId = -1;
