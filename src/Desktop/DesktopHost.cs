@@ -75,6 +75,7 @@ public sealed class DesktopHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Mark("before window");
         Raylib.InitWindow(_o.Width, _o.Height, "Tinkerlo");
+        DisplayCheck.Release();
         Mark("init window");
         if (!Raylib.IsWindowReady())
         {

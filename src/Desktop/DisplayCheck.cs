@@ -4,9 +4,16 @@ namespace Tinkerlo.Desktop;
 
 /// <summary>
 /// Opening a window without a display crashes the native layer, so look for one first.
+/// <para>
+/// The connection made to look stays open until the window has its own: an X server whose last
+/// client leaves resets itself, and the window would wait for that (a virtual screen with
+/// nothing else on it does this, and it cost about 50 ms of start-up).
+/// </para>
 /// </summary>
 public static class DisplayCheck
 {
+    static IntPtr _lib, _display, _close;
+
     /// <summary>Null when a display is reachable, else the reason.</summary>
     public static string? Problem()
     {
@@ -16,16 +23,28 @@ public static class DisplayCheck
         if (string.IsNullOrEmpty(x))
             return string.IsNullOrEmpty(wayland) ? "neither DISPLAY nor WAYLAND_DISPLAY is set" : null;
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return string.IsNullOrEmpty(wayland) ? "libX11 is not installed" : null;
-        try
+        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open))
         {
-            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open)) return null;
-            NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close);
-            IntPtr d;
-            unsafe { d = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero); }
-            if (d == IntPtr.Zero) return string.IsNullOrEmpty(wayland) ? $"the X display '{x}' cannot be opened" : null;
-            if (close != IntPtr.Zero) unsafe { ((delegate* unmanaged<IntPtr, int>)close)(d); }
+            NativeLibrary.Free(lib);
             return null;
         }
-        finally { NativeLibrary.Free(lib); }
+        NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close);
+        IntPtr d;
+        unsafe { d = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero); }
+        if (d == IntPtr.Zero)
+        {
+            NativeLibrary.Free(lib);
+            return string.IsNullOrEmpty(wayland) ? $"the X display '{x}' cannot be opened" : null;
+        }
+        (_lib, _display, _close) = (lib, d, close);
+        return null;
+    }
+
+    /// <summary>Closes the connection kept by <see cref="Problem"/>; call once the window is open.</summary>
+    public static void Release()
+    {
+        if (_display != IntPtr.Zero && _close != IntPtr.Zero) unsafe { ((delegate* unmanaged<IntPtr, int>)_close)(_display); }
+        if (_lib != IntPtr.Zero) NativeLibrary.Free(_lib);
+        (_lib, _display, _close) = (IntPtr.Zero, IntPtr.Zero, IntPtr.Zero);
     }
 }
