@@ -62,7 +62,12 @@ public sealed class DesktopHost
         Ads.Sdk = new HouseAdSdk();
         Share.Clipboard = new RaylibClipboard();
 
-        // What needs no window is made while the window opens: pictures, glyphs, settings.
+        var live = new RaylibInput();
+        Input.Source = script != null ? script.Input : live;
+        SceneManager.SceneLoaded += s => Log.Info("Scene loaded: " + s.Name);
+
+        // What needs no window is made while the window opens: pictures, glyphs, settings, and
+        // the menu itself, laid out for the size the window is asked for.
         var warm = Task.Run(GamePictures.WarmUp);
         var fonts = Task.Run(Fonts.Prepare);
         var services = Task.Run(() =>
@@ -71,6 +76,19 @@ public sealed class DesktopHost
             Settings.Store = new FileSettingsStore(Path.Combine(dir, "settings.json"));
             AppShell.Install();
         });
+        Task? menu = null;
+        if (_o.Scene is null or "MainMenu" && !_o.Fullscreen)
+        {
+            Screen.Width = _o.Width;
+            Screen.Height = _o.Height;
+            menu = Task.Run(async () =>
+            {
+                await warm;
+                await services;
+                SceneManager.LoadImmediately("MainMenu");
+                Mark("menu built");
+            });
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Mark("before window");
@@ -82,6 +100,8 @@ public sealed class DesktopHost
             Console.Error.WriteLine("Tinkerlo could not open its window (no usable OpenGL 3.3 driver?).");
             return 1;
         }
+        // Nothing below runs beside the menu's building.
+        menu?.GetAwaiter().GetResult();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 300);
         SetIcon();
@@ -98,8 +118,6 @@ public sealed class DesktopHost
         }
         AudioOut.Output = audio;
 
-        var live = new RaylibInput();
-        Input.Source = script != null ? script.Input : live;
         services.Wait();
         Mark("services");
         var renderer = new Renderer(fonts.Result);
@@ -112,10 +130,13 @@ public sealed class DesktopHost
             Log.Error($"Unknown scene '{start}'. Known scenes: {string.Join(", ", SceneManager.SceneNames.OrderBy(n => n))}. Opening the menu.");
             start = "MainMenu";
         }
-        SceneManager.SceneLoaded += s => Log.Info("Scene loaded: " + s.Name);
         Sync();
-        warm.Wait();
-        SceneManager.LoadImmediately(start);
+        // The menu built early stands unless the window opened at another size than asked.
+        if (menu == null || Screen.Width != _o.Width || Screen.Height != _o.Height)
+        {
+            warm.Wait();
+            SceneManager.LoadImmediately(start);
+        }
         Mark("scene");
 
         int frame = 0;
