@@ -15,10 +15,15 @@ public sealed class FileSettingsStore : MemorySettingsStore
     public string FilePath { get; }
     public bool WritesFailed { get; private set; }
 
+    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     public FileSettingsStore(string path)
     {
         FilePath = path;
         Load();
+        // The first save often comes on the app's first frame; setting up the JSON writer costs
+        // about 10 ms, so it is done here, where the store is made beside the opening window.
+        Serialize();
     }
 
     /// <summary>The per-user settings file: XDG_CONFIG_HOME or ~/.config on Linux, AppData elsewhere.</summary>
@@ -89,12 +94,17 @@ public sealed class FileSettingsStore : MemorySettingsStore
         }
     }
 
-    void Save()
+    byte[] Serialize()
     {
         var obj = new JsonObject();
         foreach (var (k, v) in Ints.OrderBy(p => p.Key, StringComparer.Ordinal)) obj[k] = v;
         foreach (var (k, v) in Strings.OrderBy(p => p.Key, StringComparer.Ordinal)) obj[k] = v;
-        var bytes = Encoding.UTF8.GetBytes(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        return Encoding.UTF8.GetBytes(obj.ToJsonString(Indented));
+    }
+
+    void Save()
+    {
+        var bytes = Serialize();
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(FilePath))!;
         Directory.CreateDirectory(dir);
         var tmp = System.IO.Path.Combine(dir, System.IO.Path.GetFileName(FilePath) + ".tmp");
