@@ -14,7 +14,10 @@ public sealed class AudioClip(string name, float[] samples, int sampleRate = Aud
 /// <summary>Where sounds go: the sound card on the desktop, a list in tests, nowhere when muted.</summary>
 public interface IAudioOutput
 {
-    void Play(AudioClip clip, float volume);
+    /// <summary>Starts a clip; the number returned names this playing for <see cref="Stop"/>.</summary>
+    int Play(AudioClip clip, float volume);
+    /// <summary>Silences a playing started by <see cref="Play"/>; nothing if it has ended or its voice plays something else now.</summary>
+    void Stop(int playing);
 }
 
 /// <summary>The process-wide sound output.</summary>
@@ -23,10 +26,16 @@ public static class AudioOut
     public static IAudioOutput? Output { get; set; }
     public static float MasterVolume { get; set; } = 1f;
 
-    public static void Play(AudioClip? clip, float volume = 1f)
+    /// <summary>Plays a clip once; returns the playing's number, or -1 when nothing plays.</summary>
+    public static int Play(AudioClip? clip, float volume = 1f)
     {
-        if (clip == null) return;
-        Output?.Play(clip, Math.Clamp(volume * MasterVolume, 0f, 1f));
+        if (clip == null || Output == null) return -1;
+        return Output.Play(clip, Math.Clamp(volume * MasterVolume, 0f, 1f));
+    }
+
+    public static void Stop(int playing)
+    {
+        if (playing >= 0) Output?.Stop(playing);
     }
 }
 
@@ -35,16 +44,53 @@ public sealed class RecordingAudioOutput : IAudioOutput
 {
     public readonly record struct Played(string Clip, float Volume, double Time);
     public List<Played> Log { get; } = new();
-    public void Play(AudioClip clip, float volume) => Log.Add(new Played(clip.Name, volume, Platform.Time.TimeAsDouble));
+    /// <summary>The clips stopped while playing, in order, with the time of the stop.</summary>
+    public List<Played> Stopped { get; } = new();
+
+    public int Play(AudioClip clip, float volume)
+    {
+        Log.Add(new Played(clip.Name, volume, Platform.Time.TimeAsDouble));
+        return Log.Count - 1;
+    }
+
+    public void Stop(int playing)
+    {
+        if (playing < 0 || playing >= Log.Count) return;
+        var p = Log[playing];
+        Stopped.Add(p with { Time = Platform.Time.TimeAsDouble });
+    }
+
     public IEnumerable<string> Names => Log.Select(p => p.Clip);
 }
 
-/// <summary>A scene's sound source: one-shots overlap; volume scales them.</summary>
+/// <summary>A scene's sound source: one-shots overlap; volume scales them; a stop silences them.</summary>
 public sealed class AudioSource : Component
 {
+    /// <summary>How many of the latest one-shots a stop can reach (older ones have long ended).</summary>
+    const int Tracked = 8;
+    readonly int[] _playing = [-1, -1, -1, -1, -1, -1, -1, -1];
+    int _next;
+
     public AudioClip? Clip { get; set; }
     public float Volume { get; set; } = 1f;
 
-    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f) => AudioOut.Play(clip, Volume * volumeScale);
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        int p = AudioOut.Play(clip, Volume * volumeScale);
+        if (p < 0) return;
+        _playing[_next] = p;
+        _next = (_next + 1) % Tracked;
+    }
+
     public void Play() => PlayOneShot(Clip);
+
+    /// <summary>Silences every sound this source is still playing.</summary>
+    public void Stop()
+    {
+        for (int i = 0; i < Tracked; i++)
+        {
+            AudioOut.Stop(_playing[i]);
+            _playing[i] = -1;
+        }
+    }
 }

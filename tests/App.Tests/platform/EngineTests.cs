@@ -189,6 +189,28 @@ public class EngineTests
     }
 
     [Fact]
+    public void A_stopped_sound_source_silences_only_its_own_sounds()
+    {
+        Tinkerlo.Platform.Audio.AudioSource a = null!, b = null!;
+        using var host = Host(s =>
+        {
+            a = new SceneObject("A", s).AddComponent<Tinkerlo.Platform.Audio.AudioSource>();
+            b = new SceneObject("B", s).AddComponent<Tinkerlo.Platform.Audio.AudioSource>();
+        });
+        var beep = new Tinkerlo.Platform.Audio.AudioClip("beep", new float[10]);
+        var hum = new Tinkerlo.Platform.Audio.AudioClip("hum", new float[10]);
+        a.PlayOneShot(beep);
+        b.PlayOneShot(hum);
+        a.PlayOneShot(hum);
+        a.Stop();
+        Assert.Equal(["beep", "hum"], host.Audio.Stopped.Select(p => p.Clip));
+        a.Stop();
+        Assert.Equal(2, host.Audio.Stopped.Count);
+        b.Stop();
+        Assert.Equal(3, host.Audio.Stopped.Count);
+    }
+
+    [Fact]
     public void A_button_clicks_only_when_released_over_it_and_not_when_disabled()
     {
         int clicks = 0;

@@ -51,6 +51,9 @@ public class WorkedExampleTests
         Assert.False(flame.Playing);
         host.Seconds(1.0f);
         Assert.Contains("cheer", host.Audio.Names);
+        // The truck's sounds are silenced as the cheer starts.
+        Assert.Equal(["firetruck", "water"], host.Audio.Stopped.Select(p => p.Clip));
+        Assert.Equal(Played(host, "cheer"), host.Audio.Stopped[0].Time, 3);
         Assert.False(game.WinLayer!.ActiveSelf);
         host.Seconds(3.1f);
         Assert.True(game.WinLayer.ActiveSelf);

@@ -391,6 +391,7 @@ public sealed class Game1 : Component
         yield return new WaitForSeconds(1f);
 
         water?.Stop();
+        audioSrc?.Stop();
         audioSrc?.PlayOneShot(soundComplete);
         yield return new WaitForSeconds(3f);
 
