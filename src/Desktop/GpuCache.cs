@@ -25,9 +25,12 @@ public sealed unsafe class GpuCache : IDisposable
     {
         if (!_textures.TryGetValue(t, out var e))
         {
-            var img = Raylib.GenImageColor(t.Width, t.Height, Raylib_cs.Color.White);
-            e = new TexEntry { Tex = Raylib.LoadTextureFromImage(img), Version = -1, Filter = (FilterMode)(-1) };
-            Raylib.UnloadImage(img);
+            // Made straight from the pixels: one upload, no blank picture first.
+            fixed (Tinkerlo.Platform.Color32* p = t.Pixels)
+            {
+                var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                e = new TexEntry { Tex = Raylib.LoadTextureFromImage(img), Version = t.Version, Filter = (FilterMode)(-1) };
+            }
             _textures[t] = e;
         }
         if (e.Version != t.Version)
