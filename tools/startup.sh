@@ -23,11 +23,15 @@ echo "${ms:-0} $(tail -n 1 "$out")"
 rm -f "$out" "$log"
 INNER
 
-runs_of() { xvfb-run -a -s "-screen 0 1280x720x24" bash -c "for i in \$(seq $runs); do bash '$data/measure.sh' $*; done"; }
+# The two programs take turns on one virtual screen, so a busy moment of the machine falls on both.
+all_runs=$(xvfb-run -a -s "-screen 0 1280x720x24" bash -c "for i in \$(seq $runs); do
+  echo app \$(bash '$data/measure.sh' '$app' --mute --frames 1 --data-dir '$data/settings')
+  echo bare \$(bash '$data/measure.sh' '$bare')
+done")
 median() { sort -n | awk '{a[NR]=$1} END {print a[int((NR+1)/2)]}'; }
 
-app_runs=$(runs_of "$app" --mute --frames 1 --data-dir "$data/settings")
-bare_runs=$(runs_of "$bare")
+app_runs=$(echo "$all_runs" | sed -n 's/^app //p')
+bare_runs=$(echo "$all_runs" | sed -n 's/^bare //p')
 app_ms=$(echo "$app_runs" | awk '{print $1}' | median); app_kb=$(echo "$app_runs" | awk '{print $2}' | median)
 bare_ms=$(echo "$bare_runs" | awk '{print $1}' | median); bare_kb=$(echo "$bare_runs" | awk '{print $2}' | median)
 echo "median of $runs runs: process start to the first frame drawn; peak resident memory"
