@@ -18,6 +18,8 @@ public static class AppShell
         if (Ads.Sdk is HouseAdSdk house)
         {
             house.Games = GameTitles;
+            house.CurrentGame = () => Array.FindIndex(GamePictures.MenuOrder,
+                n => MainMenu.GameScenes.TryGetValue(n, out var scene) && scene == SceneManager.ActiveSceneName);
             house.DecorateCard = (picture, index) =>
             {
                 var img = picture.AddComponent<Image>();

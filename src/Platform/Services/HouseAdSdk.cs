@@ -14,6 +14,8 @@ public sealed class HouseAdSdk : IAdvertSdk
     public float LoadDelay { get; set; } = 0.5f;
     /// <summary>Titles of the games a card may show.</summary>
     public IReadOnlyList<string> Games { get; set; } = ["Tinkerlo"];
+    /// <summary>The game the child is in now (an index into <see cref="Games"/>, -1 for none), which the next card skips.</summary>
+    public Func<int>? CurrentGame { get; set; }
     /// <summary>Adds the picture of the game to a card being built (set by the app).</summary>
     public Action<SceneObject, int>? DecorateCard { get; set; }
     public RequestConfiguration? Configuration { get; private set; }
@@ -35,7 +37,13 @@ public sealed class HouseAdSdk : IAdvertSdk
             Runtime.After(0f, () => onLoaded(null, new AdError("adverts are switched off in the settings (" + EnabledKey + " = 0)")));
             return;
         }
-        int game = Games.Count == 0 ? 0 : _next++ % Games.Count;
+        int game = 0;
+        if (Games.Count > 0)
+        {
+            game = _next++ % Games.Count;
+            // A card for the game the child is just leaving would be no news.
+            if (Games.Count > 1 && game == CurrentGame?.Invoke()) game = _next++ % Games.Count;
+        }
         Runtime.After(LoadDelay, () => onLoaded(new HouseCard(this, adUnitId, game), null));
     }
 

@@ -89,6 +89,19 @@ public class ServicesTests
         Assert.Equal(2, watcher.Seen);
     }
 
+    [Fact]
+    public void The_card_never_shows_the_game_being_left()
+    {
+        using var host = new TestHost();
+        Ads.Sdk = new HouseAdSdk { LoadDelay = 0.2f };
+        AppShell.Install();
+        // The game's exit button asks for a card as the game starts; the rotation would begin
+        // with the fire truck's own.
+        host.Load("Game1_Car");
+        host.Seconds(0.3f);
+        Assert.Contains("'Pirate Code'", GameHelper.interstitial!.ResponseInfo);
+    }
+
     sealed class TouchCounter : Component
     {
         public int Seen;
