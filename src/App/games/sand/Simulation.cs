@@ -31,9 +31,9 @@ public readonly record struct Pixel(GridPoint Position, Color Colour, bool IsSan
 /// exact colours) and a byte of flags (loose grain, empty), with four guard cells at either end
 /// of each row that are never empty, so the candidates of a grain at the edge are read without
 /// bounds tests. The 8-bit colours are kept in the texture's own pixel buffer, moved along with
-/// the grains, so <see cref="Draw"/> only marks that one buffer for upload. A step allocates nothing: its buffers are
-/// made with the grid. Where the machine has vector instructions, 32 cells of a row are
-/// decided at once.
+/// the grains, so <see cref="Draw"/> only marks that one buffer for upload. A step allocates
+/// nothing: its buffers are made with the grid. Where the machine has vector instructions, 32
+/// cells of a row are decided at once.
 /// </para>
 /// </summary>
 public sealed class Simulation
