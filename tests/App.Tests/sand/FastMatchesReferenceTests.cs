@@ -160,7 +160,16 @@ public class FastMatchesReferenceTests
     [InlineData(11, 24, true)]
     [InlineData(12, 24, false)]
     [InlineData(13, 70, false)]
-    public void Crowded_grids_under_strong_wind_still_match(int seed, int size, bool hiddenGrains)
+    [InlineData(14, 45, false, false)]
+    public void Crowded_grids_under_strong_wind_still_match(int seed, int size, bool hiddenGrains, bool vectors = true)
+    {
+        bool before = Simulation.UseVectors;
+        Simulation.UseVectors = vectors;
+        try { Crowded(seed, size, hiddenGrains); }
+        finally { Simulation.UseVectors = before; }
+    }
+
+    static void Crowded(int seed, int size, bool hiddenGrains)
     {
         // Dense sand makes many grains pick the same cells and chase each other in one step.
         var rng = new Random(seed);

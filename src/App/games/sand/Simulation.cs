@@ -32,8 +32,8 @@ public readonly record struct Pixel(GridPoint Position, Color Colour, bool IsSan
 /// of each row that are never empty, so the candidates of a grain at the edge are read without
 /// bounds tests. The 8-bit colours are kept in the texture's own pixel buffer, moved along with
 /// the grains, so <see cref="Draw"/> only marks that one buffer for upload. A step allocates
-/// nothing: its buffers are made with the grid. Where the machine has vector instructions, 32
-/// cells of a row are decided at once.
+/// nothing: its buffers are made with the grid. Where the machine has 256-bit vector
+/// instructions, 32 cells of a row are decided at once; elsewhere eight, as the bytes of a word.
 /// </para>
 /// </summary>
 public sealed class Simulation
@@ -238,8 +238,16 @@ public sealed class Simulation
     /// <summary>Whether the last step decided all grains first and then moved them, rather than move by move.</summary>
     public bool LastStepAtOnce { get; private set; }
 
-    /// <summary>Off, the step works cell by cell even where vector instructions exist (tests compare both).</summary>
+    /// <summary>Off, the step works on eight cells to a 64-bit word even where vector instructions exist (tests compare both).</summary>
     public static bool UseVectors { get; set; } = Vector256.IsHardwareAccelerated;
+
+    /// <summary>A byte in each of a word's eight lanes.</summary>
+    const ulong Ones = 0x0101010101010101;
+
+    /// <summary>Eight cells' bytes read as one word, the first cell lowest (every .NET machine is little-endian, checked anyway).</summary>
+    static unsafe ulong Word(byte* p) => Unsafe.ReadUnaligned<ulong>(p);
+
+    static readonly bool Words = BitConverter.IsLittleEndian;
 
     // Move codes: the candidate a grain takes.
     const byte Straight = 1, Left = 2, Right = 4;
@@ -315,6 +323,20 @@ public sealed class Simulation
                     }
                     hidden = hid != Vector256<byte>.Zero;
                 }
+                else if (Words)
+                {
+                    // Eight cells to a word: every flag and code stays inside its own byte.
+                    ulong hid = 0;
+                    for (; x <= w - 8; x += 8)
+                    {
+                        ulong f = Word(src + x), s = f & Ones;
+                        hid |= s & (f >> 1);
+                        ulong e0 = (Word(tgt + x) >> 1) & Ones, e1 = (Word(tgt + x - 1) >> 1) & Ones, e2 = (Word(tgt + x + 1) >> 1) & Ones;
+                        ulong d = (s & e0) | (s & ~e0 & e1) << 1 | (s & ~e0 & ~e1 & e2) << 2;
+                        Unsafe.WriteUnaligned(wanted + x, d);
+                    }
+                    hidden = hid != 0;
+                }
                 for (; x < w; x++)
                 {
                     hidden |= src[x] == (SandBit | EmptyBit);
@@ -333,6 +355,15 @@ public sealed class Simulation
                         var lost = (Vector256.Equals(d1 & right, right) & straight)
                             | ((Vector256.Equals(d2 & right, right) | Vector256.Equals(d1 & straight, straight)) & left);
                         Vector256.AndNot(Vector256.Load(wanted + x), lost).Store(code + x);
+                    }
+                }
+                else if (Words)
+                {
+                    for (; x <= w - 8; x += 8)
+                    {
+                        ulong d1 = Word(wanted + x - 1), d2 = Word(wanted + x - 2);
+                        ulong lost = ((d1 >> 2) & Ones) | ((d2 >> 1) & Ones << 1) | ((d1 << 1) & Ones << 1);
+                        Unsafe.WriteUnaligned(code + x, Word(wanted + x) & ~lost);
                     }
                 }
                 for (; x < w; x++) code[x] = (byte)Keep(wanted[x], wanted[x - 1], wanted[x - 2]);
@@ -376,6 +407,19 @@ public sealed class Simulation
                         for (; moving != 0; moving &= moving - 1)
                         {
                             int s = row + x + BitOperations.TrailingZeroCount(moving);
+                            MoveGrain(flags, ids, from, to, s, s + offset[codes[s]], bgId, bgPacked);
+                        }
+                    }
+                }
+                else if (Words)
+                {
+                    for (; x <= w - 8; x += 8)
+                    {
+                        // Codes are 1, 2 or 4: a byte's low three bits tell whether its cell moves.
+                        ulong c = Word(codes + row + x), moving = (c | c >> 1 | c >> 2) & Ones;
+                        for (; moving != 0; moving &= moving - 1)
+                        {
+                            int s = row + x + (BitOperations.TrailingZeroCount(moving) >> 3);
                             MoveGrain(flags, ids, from, to, s, s + offset[codes[s]], bgId, bgPacked);
                         }
                     }
