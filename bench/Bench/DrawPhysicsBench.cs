@@ -2,7 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using nkast.Aether.Physics2D.Dynamics;
 using Quibworks;
-using Tinkerlo.Platform;
+using Tinkerlo.Shell;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Tinkerlo.Bench;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Tinkerlo.Platform;
+using Tinkerlo.Games.Piano;
+using Tinkerlo.Shell;
 
 namespace Tinkerlo.Bench;
 

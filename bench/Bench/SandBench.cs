@@ -1,8 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using Tinkerlo.Platform;
-using Tinkerlo.Sand;
+using Tinkerlo.Games.Sand;
+using Tinkerlo.Shell;
 using Tinkerlo.Tests.Sand;
 
 namespace Tinkerlo.Bench;

@@ -1,8 +1,6 @@
 using System.Numerics;
-using System.Reflection;
 using BenchmarkDotNet.Attributes;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.UI;
+using Tinkerlo.Shell;
 
 namespace Tinkerlo.Bench;
 
@@ -16,10 +14,7 @@ public class SceneFrameBench
     Headless _host = null!;
 
     public static IEnumerable<string> Scenes() =>
-        typeof(AppShell).Assembly.GetTypes()
-            .Select(t => t.GetCustomAttribute<SceneBuilderAttribute>()?.SceneName)
-            .Where(n => n != null)
-            .OrderBy(n => n)!;
+        SceneTable.Names.Order();
 
     [ParamsSource(nameof(Scenes))]
     public string Scene { get; set; } = "MainMenu";

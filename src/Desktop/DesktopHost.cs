@@ -1,11 +1,14 @@
 using System.Numerics;
 using Raylib_cs;
-using Tinkerlo.Platform;
 using Tinkerlo.Platform.Audio;
+using Tinkerlo.Platform.Core;
+using Tinkerlo.Platform.Input;
 using Tinkerlo.Platform.Rendering;
+using Tinkerlo.Platform.Scenes;
 using Tinkerlo.Platform.Services;
 using Tinkerlo.Platform.Storage;
 using Tinkerlo.Platform.UI;
+using Tinkerlo.Shell;
 using PTexture = Tinkerlo.Platform.Rendering.Texture2D;
 
 namespace Tinkerlo.Desktop;

@@ -1,7 +1,7 @@
 using Raylib_cs;
 using Tinkerlo.Platform.Rendering;
-using RTexture = Raylib_cs.Texture2D;
 using PTexture = Tinkerlo.Platform.Rendering.Texture2D;
+using RTexture = Raylib_cs.Texture2D;
 
 namespace Tinkerlo.Desktop;
 
@@ -26,7 +26,7 @@ public sealed unsafe class GpuCache : IDisposable
         if (!_textures.TryGetValue(t, out var e))
         {
             // Made straight from the pixels: one upload, no blank picture first.
-            fixed (Tinkerlo.Platform.Color32* p = t.Pixels)
+            fixed (Tinkerlo.Platform.Core.Color32* p = t.Pixels)
             {
                 var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 e = new TexEntry { Tex = Raylib.LoadTextureFromImage(img), Version = t.Version, Filter = (FilterMode)(-1) };
@@ -35,7 +35,7 @@ public sealed unsafe class GpuCache : IDisposable
         }
         if (e.Version != t.Version)
         {
-            fixed (Tinkerlo.Platform.Color32* p = t.Pixels) Raylib.UpdateTexture(e.Tex, p);
+            fixed (Tinkerlo.Platform.Core.Color32* p = t.Pixels) Raylib.UpdateTexture(e.Tex, p);
             e.Version = t.Version;
         }
         if (e.Filter != t.Filter)
@@ -75,14 +75,14 @@ public sealed unsafe class GpuCache : IDisposable
         var v = mesh.VerticesAs<System.Numerics.Vector3>();
         var n = mesh.NormalsAs<System.Numerics.Vector3>();
         var uv = mesh.TexCoordsAs<System.Numerics.Vector2>();
-        var c = mesh.ColorsAs<Tinkerlo.Platform.Color32>();
+        var c = mesh.ColorsAs<Tinkerlo.Platform.Core.Color32>();
         var idx = mesh.IndicesAs<ushort>();
         for (int i = 0; i < vc; i++)
         {
             v[i] = m.Vertices[i];
             n[i] = i < m.Normals.Length ? m.Normals[i] : System.Numerics.Vector3.UnitY;
             uv[i] = i < m.Uvs.Length ? m.Uvs[i] : default;
-            c[i] = m.Colors != null && i < m.Colors.Length ? m.Colors[i] : new Tinkerlo.Platform.Color32(255, 255, 255, 255);
+            c[i] = m.Colors != null && i < m.Colors.Length ? m.Colors[i] : new Tinkerlo.Platform.Core.Color32(255, 255, 255, 255);
         }
         int ic = (m.Indices.Length / 3) * 3;
         for (int i = 0; i < ic; i++) idx[i] = (ushort)Math.Clamp(m.Indices[i], 0, vc - 1);

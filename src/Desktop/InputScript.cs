@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Tinkerlo.Platform;
+using Tinkerlo.Platform.Core;
+using Tinkerlo.Platform.Input;
 
 namespace Tinkerlo.Desktop;
 

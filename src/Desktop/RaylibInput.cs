@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Tinkerlo.Platform;
+using Tinkerlo.Platform.Input;
 
 namespace Tinkerlo.Desktop;
 

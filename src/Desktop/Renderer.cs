@@ -1,13 +1,15 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Tinkerlo.Platform;
+using Tinkerlo.Platform.Core;
 using Tinkerlo.Platform.Rendering;
+using Tinkerlo.Platform.Scenes;
 using Tinkerlo.Platform.UI;
-using PColor = Tinkerlo.Platform.Color;
-using RColor = Raylib_cs.Color;
+using Tinkerlo.Shell;
 using PCamera = Tinkerlo.Platform.Rendering.Camera;
+using PColor = Tinkerlo.Platform.Core.Color;
 using PImage = Tinkerlo.Platform.UI.Image;
+using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
 
 namespace Tinkerlo.Desktop;

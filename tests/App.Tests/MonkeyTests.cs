@@ -1,7 +1,5 @@
 using System.Numerics;
-using System.Reflection;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Services;
+using Tinkerlo.Shell;
 using Xunit;
 
 namespace Tinkerlo.Tests;
@@ -13,11 +11,7 @@ namespace Tinkerlo.Tests;
 public class MonkeyTests
 {
     public static IEnumerable<object[]> Scenes() =>
-        typeof(AppShell).Assembly.GetTypes()
-            .Select(t => t.GetCustomAttribute<SceneBuilderAttribute>()?.SceneName)
-            .Where(n => n != null)
-            .OrderBy(n => n)
-            .Select(n => new object[] { n! });
+        SceneTable.Names.Order().Select(n => new object[] { n });
 
     /// <summary>Errors that belong to normal play: no advert ready, the card switched off.</summary>
     static readonly string[] ExpectedErrors =

@@ -1,6 +1,5 @@
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Services;
-using Tinkerlo.Platform.Storage;
+using Tinkerlo.Shell;
+
 
 namespace Tinkerlo.Tests;
 

@@ -1,4 +1,3 @@
-using Tinkerlo.Platform.Storage;
 
 // Keeps saving progress through the real settings store until it is killed, and says after
 // each save which value is now on disk: the crash test kills it at random moments.

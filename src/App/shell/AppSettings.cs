@@ -1,6 +1,5 @@
-using Tinkerlo.Platform.Storage;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Shell;
 
 /// <summary>Service settings with their defaults; a parent may change them in the settings file.</summary>
 public static class AppSettings

@@ -1,9 +1,5 @@
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Rendering;
-using Tinkerlo.Platform.Services;
-using Tinkerlo.Platform.UI;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Shell;
 
 /// <summary>Start-up of the app on any host: scene table, advert card, store address, the back key.</summary>
 public static class AppShell
@@ -13,7 +9,7 @@ public static class AppShell
 
     public static void Install()
     {
-        SceneManager.RegisterAll(typeof(AppShell).Assembly);
+        SceneTable.RegisterAll();
         Links.StoreWebAddress = AppSettings.StoreWebAddress;
         if (Ads.Sdk is HouseAdSdk house)
         {

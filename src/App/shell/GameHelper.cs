@@ -1,7 +1,5 @@
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Services;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Shell;
 
 /// <summary>Services several scenes share: the full-screen advert, store links, sharing, shuffling.</summary>
 public sealed class GameHelper : Component

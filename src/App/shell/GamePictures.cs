@@ -1,8 +1,6 @@
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Rendering;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Shell;
 
 /// <summary>The picture of each game, as the menu buttons and the house card show it (256 × 256).</summary>
 public static class GamePictures

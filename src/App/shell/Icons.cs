@@ -1,8 +1,6 @@
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Rendering;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Shell;
 
 /// <summary>Small white pictures for buttons, painted once on first use (128 × 128, transparent).</summary>
 public static class Icons

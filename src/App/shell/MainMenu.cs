@@ -1,11 +1,6 @@
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Rendering;
-using Tinkerlo.Platform.Services;
-using Tinkerlo.Platform.Storage;
-using Tinkerlo.Platform.UI;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Shell;
 
 /// <summary>The menu: opens the games, counts starts for the rating prompt, sets up adverts.</summary>
 public sealed class MainMenu : Component

@@ -1,8 +1,6 @@
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.UI;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Shell;
 
 /// <summary>
 /// Drives the menu from the keyboard: the arrow keys move a highlight over the game buttons

@@ -1,12 +1,8 @@
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Rendering;
-using Tinkerlo.Platform.UI;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Shell;
 
 /// <summary>The menu: eight big picture buttons on a paper panel, the rating prompt, share and rate.</summary>
-[SceneBuilder("MainMenu")]
 public static class MenuScene
 {
     public static void Build(Scene scene)

@@ -1,9 +1,6 @@
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Rendering;
-using Tinkerlo.Platform.UI;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Shell;
 
 /// <summary>Ways to make the app's common controls: round buttons, the exit button, the difficulty panel.</summary>
 public static class ShellUi

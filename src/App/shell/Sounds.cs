@@ -1,7 +1,5 @@
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Audio;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Shell;
 
 /// <summary>The app's shared sounds, synthesized once on first use.</summary>
 public static class Sounds

@@ -1,6 +1,5 @@
-using Tinkerlo.Platform;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Shell;
 
 /// <summary>The app's colours: bright, soft, friendly.</summary>
 public static class Theme

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Tinkerlo.Platform;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Shell;
 
 /// <summary>A listener of the touch events: takes the payload {position, finger id}.</summary>
 public delegate void OnClickEvent(object[] payload);

@@ -1,11 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Audio;
-using Tinkerlo.Platform.Rendering;
-using Tinkerlo.Platform.Tweening;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Shell;
 
 /// <summary>
 /// The win celebration: the robot glides in, three fanfares play at 0, 3 and 8 s, the buttons

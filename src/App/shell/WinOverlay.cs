@@ -1,10 +1,6 @@
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Audio;
-using Tinkerlo.Platform.Rendering;
-using Tinkerlo.Platform.UI;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Shell;
 
 /// <summary>
 /// Builds a game's win overlay ("WinLayer"), hidden until the game shows it: a dimmed backdrop,

@@ -49,7 +49,7 @@ public sealed class RecordingAudioOutput : IAudioOutput
 
     public int Play(AudioClip clip, float volume)
     {
-        Log.Add(new Played(clip.Name, volume, Platform.Time.TimeAsDouble));
+        Log.Add(new Played(clip.Name, volume, Timing.Time.TimeAsDouble));
         return Log.Count - 1;
     }
 
@@ -57,7 +57,7 @@ public sealed class RecordingAudioOutput : IAudioOutput
     {
         if (playing < 0 || playing >= Log.Count) return;
         var p = Log[playing];
-        Stopped.Add(p with { Time = Platform.Time.TimeAsDouble });
+        Stopped.Add(p with { Time = Timing.Time.TimeAsDouble });
     }
 
     public IEnumerable<string> Names => Log.Select(p => p.Clip);

@@ -1,4 +1,4 @@
-namespace Tinkerlo.Platform;
+namespace Tinkerlo.Platform.Core;
 
 /// <summary>Process-wide application state that the backend reads: frame rate, quit, screen.</summary>
 public static class Application

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Tinkerlo.Platform;
+namespace Tinkerlo.Platform.Core;
 
 /// <summary>A colour of four floats from 0 to 1.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

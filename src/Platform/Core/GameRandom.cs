@@ -1,4 +1,4 @@
-namespace Tinkerlo.Platform;
+namespace Tinkerlo.Platform.Core;
 
 /// <summary>
 /// The process-wide random generator. Seedable so that a test or a scripted run repeats exactly.

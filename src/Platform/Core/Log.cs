@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
-namespace Tinkerlo.Platform;
+namespace Tinkerlo.Platform.Core;
 
 /// <summary>The one logger the games write their diagnostic lines to.</summary>
 public static class Log

@@ -1,4 +1,4 @@
-namespace Tinkerlo.Platform;
+namespace Tinkerlo.Platform.Core;
 
 /// <summary>
 /// Things made on first use and kept for the life of the process: pictures, sounds, meshes.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tinkerlo.Platform;
+namespace Tinkerlo.Platform.Core;
 
 public static class MathUtil
 {

@@ -1,4 +1,4 @@
-namespace Tinkerlo.Platform;
+namespace Tinkerlo.Platform.Input;
 
 /// <summary>The system pointer's visibility, as a game asks for it; a backend may honour it.</summary>
 public static class Cursor

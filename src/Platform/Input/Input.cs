@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tinkerlo.Platform;
+namespace Tinkerlo.Platform.Input;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 

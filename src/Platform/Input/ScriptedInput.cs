@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tinkerlo.Platform;
+namespace Tinkerlo.Platform.Input;
 
 /// <summary>
 /// Input driven by code: fingers go down, move and lift on demand, keys are pressed for one frame.

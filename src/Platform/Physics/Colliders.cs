@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tinkerlo.Platform;
+namespace Tinkerlo.Platform.Physics;
 
 /// <summary>A 3D collision volume for rays, pointer events and triggers.</summary>
 public abstract class Collider : Component

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tinkerlo.Platform;
+namespace Tinkerlo.Platform.Physics;
 
 /// <summary>
 /// A 2D area for point queries. On a UI element it covers the element's screen rectangle

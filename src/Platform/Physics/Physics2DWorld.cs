@@ -7,7 +7,7 @@ using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 using Vector3 = System.Numerics.Vector3;
 
-namespace Tinkerlo.Platform;
+namespace Tinkerlo.Platform.Physics;
 
 public enum BodyType2D { Dynamic, Kinematic, Static }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tinkerlo.Platform;
+namespace Tinkerlo.Platform.Physics;
 
 /// <summary>
 /// A 2D outline made of one or more closed paths in the object's local XY plane. The physics

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace Tinkerlo.Platform;
+namespace Tinkerlo.Platform.Scenes;
 
 /// <summary>
 /// Behaviour attached to a scene object. Hooks run in the engine's order:
@@ -49,37 +49,17 @@ public abstract class Component
     /// <summary>Runs a timed sequence; its first step runs at once.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => Scene.Coroutines.Start(this, routine);
 
-    /// <summary>Runs a timed sequence given by the name of an operation of this component.</summary>
-    public Coroutine? StartCoroutine(string methodName, object? argument = null)
-    {
-        var m = FindMethod(methodName);
-        if (m == null) { Log.Error($"Coroutine '{methodName}' not found on {GetType().Name}"); return null; }
-        var args = m.GetParameters().Length == 0 ? null : new[] { argument };
-        return m.Invoke(this, args) is IEnumerator e ? StartCoroutine(e) : null;
-    }
-
     public void StopCoroutine(Coroutine? c) { if (c != null) Scene.Coroutines.Stop(c); }
     public void StopAllCoroutines() => Scene.Coroutines.StopAll(this);
 
     /// <summary>Calls an action after some seconds of game time, unless this component is gone by then.</summary>
     public void Invoke(Action action, float seconds) => Scene.Coroutines.Start(this, DelayedCall(action, seconds));
 
-    /// <summary>Calls an operation of this component by name after some seconds of game time.</summary>
-    public void Invoke(string methodName, float seconds)
-    {
-        var m = FindMethod(methodName);
-        if (m == null) { Log.Error($"Invoke '{methodName}' not found on {GetType().Name}"); return; }
-        Invoke(() => m.Invoke(this, null), seconds);
-    }
-
     static IEnumerator DelayedCall(Action action, float seconds)
     {
         yield return new WaitForSeconds(seconds);
         action();
     }
-
-    MethodInfo? FindMethod(string name) =>
-        GetType().GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
 
     /// <summary>Shallow copy used by <see cref="SceneObject.Copy"/>; override to deep-copy owned data.</summary>
     protected internal virtual Component CloneComponent()

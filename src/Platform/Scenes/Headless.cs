@@ -1,11 +1,8 @@
 using System.Numerics;
-using Tinkerlo.Platform.Audio;
-using Tinkerlo.Platform.Rendering;
-using Tinkerlo.Platform.Services;
-using Tinkerlo.Platform.Storage;
-using Tinkerlo.Platform.UI;
 
-namespace Tinkerlo.Platform;
+namespace Tinkerlo.Platform.Scenes;
+
+using Input = Tinkerlo.Platform.Input.Input;
 
 /// <summary>
 /// Runs the engine without a window: memory settings, scripted input, recorded sounds, a captured
@@ -27,10 +24,10 @@ public class Headless
         Screen.Height = height;
         Store = store ?? new MemorySettingsStore();
         Settings.Store = Store;
-        Platform.Log.Logger = Log;
+        Core.Log.Logger = Log;
         AudioOut.Output = Audio;
         Ads.Sdk = ads ?? new HouseAdSdk();
-        Platform.Input.Source = Input;
+        Platform.Input.Input.Source = Input;
         Application.IsEditor = false;
         Application.SystemLanguage = "English";
         SceneManager.ClearRegistry();

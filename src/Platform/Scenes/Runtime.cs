@@ -1,6 +1,8 @@
-using Tinkerlo.Platform.UI;
 
-namespace Tinkerlo.Platform;
+namespace Tinkerlo.Platform.Scenes;
+
+using Input = Tinkerlo.Platform.Input.Input;
+using Physics = Tinkerlo.Platform.Physics.Physics;
 
 /// <summary>
 /// The frame loop. One call of <see cref="Frame"/> is one frame: clock, input, pointer events,

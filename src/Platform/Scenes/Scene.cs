@@ -1,6 +1,5 @@
-using Tinkerlo.Platform.Tweening;
 
-namespace Tinkerlo.Platform;
+namespace Tinkerlo.Platform.Scenes;
 
 /// <summary>A loaded scene: its root objects, its components, and the sequences and tweens they run.</summary>
 public sealed class Scene

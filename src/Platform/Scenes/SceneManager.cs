@@ -1,13 +1,4 @@
-using System.Reflection;
-
-namespace Tinkerlo.Platform;
-
-/// <summary>Marks a static class with a <c>public static void Build(Scene)</c> that makes a scene.</summary>
-[AttributeUsage(AttributeTargets.Class)]
-public sealed class SceneBuilderAttribute(string sceneName) : Attribute
-{
-    public string SceneName { get; } = sceneName;
-}
+namespace Tinkerlo.Platform.Scenes;
 
 /// <summary>Loads scenes by name; the swap happens at the end of the frame.</summary>
 public static class SceneManager
@@ -24,19 +15,6 @@ public static class SceneManager
     public static void Register(string name, Action<Scene> builder) => _builders[name] = builder;
     public static bool HasScene(string name) => _builders.ContainsKey(name);
     public static void ClearRegistry() { _builders.Clear(); }
-
-    /// <summary>Registers every class of an assembly marked with <see cref="SceneBuilderAttribute"/>.</summary>
-    public static void RegisterAll(Assembly assembly)
-    {
-        foreach (var t in assembly.GetTypes())
-        {
-            var a = t.GetCustomAttribute<SceneBuilderAttribute>();
-            if (a == null) continue;
-            var m = t.GetMethod("Build", BindingFlags.Public | BindingFlags.Static, [typeof(Scene)]);
-            if (m == null) throw new InvalidOperationException($"{t.Name} has no public static Build(Scene).");
-            Register(a.SceneName, s => m.Invoke(null, [s]));
-        }
-    }
 
     /// <summary>Replaces the scene at the end of this frame. An unknown name is logged and ignored.</summary>
     public static bool LoadScene(string name)

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Tinkerlo.Platform.UI;
 
-namespace Tinkerlo.Platform;
+namespace Tinkerlo.Platform.Scenes;
 
 /// <summary>
 /// A node of a scene: name, parent, ordered children, shown flag, layer, local pose and components.

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tinkerlo.Platform.UI;
 
 namespace Tinkerlo.Platform.Services;
 

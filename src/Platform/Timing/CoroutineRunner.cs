@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Tinkerlo.Platform;
+namespace Tinkerlo.Platform.Timing;
 
 /// <summary>
 /// Runs the timed sequences of one scene: at most one step per frame per sequence,

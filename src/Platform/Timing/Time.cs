@@ -1,4 +1,4 @@
-namespace Tinkerlo.Platform;
+namespace Tinkerlo.Platform.Timing;
 
 /// <summary>The one clock, advanced by the frame loop.</summary>
 public static class Time

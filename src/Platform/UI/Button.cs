@@ -1,4 +1,3 @@
-using Tinkerlo.Platform.Audio;
 
 namespace Tinkerlo.Platform.UI;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Tinkerlo.Platform.Rendering;
 
 namespace Tinkerlo.Platform.UI;
+
+using Input = Tinkerlo.Platform.Input.Input;
+using Physics = Tinkerlo.Platform.Physics.Physics;
 
 /// <summary>
 /// Sends each finger's press, drag, release, click, enter and exit to the topmost thing under it:

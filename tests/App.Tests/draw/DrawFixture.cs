@@ -1,7 +1,5 @@
 using System.Numerics;
 using Quibworks;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Rendering;
 
 namespace Tinkerlo.Tests.Draw;
 

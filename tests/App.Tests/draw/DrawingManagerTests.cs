@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quibworks;
-using Tinkerlo.Platform;
+using Tinkerlo.Shell;
 using Xunit;
 
 namespace Tinkerlo.Tests.Draw;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quibworks;
-using Tinkerlo.Platform;
 using Xunit;
 
 namespace Tinkerlo.Tests.Draw;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.UI;
+using Tinkerlo.Games.Arithmetic;
+using Tinkerlo.Shell;
 using Xunit;
 
 namespace Tinkerlo.Tests.Arithmetic;

@@ -1,5 +1,4 @@
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.UI;
+using Tinkerlo.Games.Piano;
 using Xunit;
 
 namespace Tinkerlo.Tests.Piano;
@@ -249,9 +248,17 @@ public class GameTests
     }
 
     [Theory]
-    [InlineData(Key.A, 0)] [InlineData(Key.S, 1)] [InlineData(Key.D, 2)] [InlineData(Key.F, 3)]
-    [InlineData(Key.G, 4)] [InlineData(Key.H, 5)] [InlineData(Key.J, 6)] [InlineData(Key.K, 7)]
-    [InlineData(Key.Digit1, 0)] [InlineData(Key.Digit4, 3)] [InlineData(Key.Digit8, 7)]
+    [InlineData(Key.A, 0)]
+    [InlineData(Key.S, 1)]
+    [InlineData(Key.D, 2)]
+    [InlineData(Key.F, 3)]
+    [InlineData(Key.G, 4)]
+    [InlineData(Key.H, 5)]
+    [InlineData(Key.J, 6)]
+    [InlineData(Key.K, 7)]
+    [InlineData(Key.Digit1, 0)]
+    [InlineData(Key.Digit4, 3)]
+    [InlineData(Key.Digit8, 7)]
     public void The_computer_keyboard_presses_the_keys_like_a_finger(Key key, int index)
     {
         using var piano = new PianoFixture().Ready();

@@ -1,6 +1,5 @@
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Storage;
+using Tinkerlo.Games.Piano;
 
 namespace Tinkerlo.Tests.Piano;
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.Loader;
+using Tinkerlo.Games.Piano;
 using Xunit;
 
 namespace Tinkerlo.Tests.Piano;
@@ -99,7 +100,7 @@ public class SongTests
         try
         {
             var asm = alc.LoadFromAssemblyPath(typeof(Config).Assembly.Location);
-            var config = asm.GetType("Tinkerlo.Config")!;
+            var config = asm.GetType(typeof(Config).FullName!)!;
             Assert.Equal(1, config.GetField("practice_song_index")!.GetValue(null));
             Assert.Equal(0, Convert.ToInt32(config.GetField("game_statu")!.GetValue(null)));
             Assert.Equal("main", config.GetField("game_statu")!.GetValue(null)!.ToString());

@@ -1,3 +1,4 @@
+using Tinkerlo.Games.Piano;
 using Xunit;
 
 namespace Tinkerlo.Tests.Piano;

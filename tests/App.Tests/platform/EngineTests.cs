@@ -1,8 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Tweening;
-using Tinkerlo.Platform.UI;
 using Xunit;
 
 namespace Tinkerlo.Tests.Platform;

@@ -1,5 +1,3 @@
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Storage;
 using Xunit;
 
 namespace Tinkerlo.Tests.Platform;

@@ -1,3 +1,4 @@
+using Tinkerlo.Games.Road;
 using Xunit;
 
 namespace Tinkerlo.Tests.Road;

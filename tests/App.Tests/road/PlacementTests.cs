@@ -1,5 +1,6 @@
 using System.Numerics;
-using Tinkerlo.Platform;
+using Tinkerlo.Games.Road;
+using Tinkerlo.Shell;
 using Xunit;
 
 namespace Tinkerlo.Tests.Road;

@@ -1,4 +1,4 @@
-using Tinkerlo.Platform;
+using Tinkerlo.Games.Road;
 using Xunit;
 
 namespace Tinkerlo.Tests.Road;

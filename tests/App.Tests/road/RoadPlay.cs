@@ -1,6 +1,5 @@
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Rendering;
+using Tinkerlo.Games.Road;
 
 namespace Tinkerlo.Tests.Road;
 

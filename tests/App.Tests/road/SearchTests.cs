@@ -1,3 +1,5 @@
+using Tinkerlo.Games.Road;
+using Tinkerlo.Shell;
 using Xunit;
 
 namespace Tinkerlo.Tests.Road;

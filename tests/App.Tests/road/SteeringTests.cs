@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tinkerlo.Platform;
+using Tinkerlo.Games.Road;
 using Xunit;
 
 namespace Tinkerlo.Tests.Road;

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Rendering;
-using Tinkerlo.Sand;
+using Tinkerlo.Games.Sand;
+using Tinkerlo.Shell;
 using Xunit;
 
 namespace Tinkerlo.Tests.Sand;

@@ -1,7 +1,5 @@
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Rendering;
-using Tinkerlo.Sand;
+using Tinkerlo.Games.Sand;
 
 namespace Tinkerlo.Tests.Sand;
 

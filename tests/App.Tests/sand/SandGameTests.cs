@@ -1,8 +1,6 @@
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Rendering;
-using Tinkerlo.Platform.UI;
-using Tinkerlo.Sand;
+using Tinkerlo.Games.Sand;
+using Tinkerlo.Shell;
 using Xunit;
 
 namespace Tinkerlo.Tests.Sand;

@@ -1,6 +1,5 @@
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Storage;
+using Tinkerlo.Shell;
 using Xunit;
 
 namespace Tinkerlo.Tests.Shell;

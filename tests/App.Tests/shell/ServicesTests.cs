@@ -1,5 +1,4 @@
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Services;
+using Tinkerlo.Shell;
 using Xunit;
 
 namespace Tinkerlo.Tests.Shell;

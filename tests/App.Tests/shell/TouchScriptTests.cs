@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tinkerlo.Platform;
+using Tinkerlo.Shell;
 using Xunit;
 
 namespace Tinkerlo.Tests.Shell;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tinkerlo.Games.Ship;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Rendering;
+using Tinkerlo.Shell;
 using Xunit;
 using static Tinkerlo.Tests.Ship.ShipKit;
 

@@ -1,8 +1,5 @@
 using System.Numerics;
 using Tinkerlo.Games.Ship;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Rendering;
-using Tinkerlo.Platform.UI;
 using Xunit;
 using static Tinkerlo.Tests.Ship.ShipKit;
 

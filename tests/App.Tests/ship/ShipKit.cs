@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tinkerlo.Games.Ship;
-using Tinkerlo.Platform;
 using Xunit;
 
 namespace Tinkerlo.Tests.Ship;

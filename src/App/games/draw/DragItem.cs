@@ -1,7 +1,4 @@
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Audio;
-using Tinkerlo.Platform.UI;
 
 namespace Quibworks;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tinkerlo;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Rendering;
+using Tinkerlo.Shell;
 
 namespace Quibworks;
 

@@ -1,9 +1,6 @@
 using System.Numerics;
 using Tinkerlo;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Audio;
-using Tinkerlo.Platform.Rendering;
-using Tinkerlo.Platform.UI;
+using Tinkerlo.Shell;
 
 namespace Quibworks;
 
@@ -11,7 +8,6 @@ namespace Quibworks;
 /// The drawing toy: a paper board with a floor and side walls seen by an orthographic camera,
 /// the drawing manager with its pointer, line template and item templates, and the buttons.
 /// </summary>
-[SceneBuilder("Game4_DrawPhysics")]
 public static class DrawScene
 {
     public const float LineWidth = 0.2f;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Rendering;
 
 namespace Quibworks;
 

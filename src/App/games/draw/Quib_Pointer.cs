@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tinkerlo.Platform;
 
 namespace Quibworks;
 

@@ -1,12 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Audio;
-using Tinkerlo.Platform.Rendering;
-using Tinkerlo.Platform.Tweening;
-using Tinkerlo.Platform.UI;
+using Tinkerlo.Shell;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Games.Logic;
 
 /// <summary>
 /// The cube-tower puzzle: a random tower of coloured cubes, four flat pictures of its layers

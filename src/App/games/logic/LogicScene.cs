@@ -1,16 +1,12 @@
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Audio;
-using Tinkerlo.Platform.Rendering;
-using Tinkerlo.Platform.UI;
+using Tinkerlo.Shell;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Games.Logic;
 
 /// <summary>
 /// The cube-tower scene: a glossy tower on a turntable at the left, four framed pictures at the
 /// right, the turning slider below the tower, the progress bar on top, help and home buttons.
 /// </summary>
-[SceneBuilder("Game7_Logic")]
 public static class LogicScene
 {
     /// <summary>Centre-to-centre distance of the tower's cubes.</summary>

@@ -1,9 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.UI;
+using Tinkerlo.Shell;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Games.Logic;
 
 /// <summary>
 /// The frame around an answer picture: it shakes and blushes red for a wrong answer, turns green

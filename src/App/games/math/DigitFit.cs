@@ -1,7 +1,5 @@
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.UI;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Games.Arithmetic;
 
 /// <summary>Shrinks a number's text when it has more digits than its box holds at full size.</summary>
 public sealed class DigitFit : Component

@@ -1,11 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Audio;
-using Tinkerlo.Platform.Rendering;
-using Tinkerlo.Platform.UI;
+using Tinkerlo.Shell;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Games.Arithmetic;
 
 /// <summary>
 /// The arithmetic game: one operation at a time with the result hidden, four or six answer

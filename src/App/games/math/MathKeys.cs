@@ -1,7 +1,5 @@
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.UI;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Games.Arithmetic;
 
 /// <summary>
 /// Typed digits choose the answer button showing that number, as a tap on it would. Digits

@@ -1,16 +1,12 @@
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Audio;
-using Tinkerlo.Platform.Rendering;
-using Tinkerlo.Platform.UI;
+using Tinkerlo.Shell;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Games.Arithmetic;
 
 /// <summary>
 /// The arithmetic game's scene: the operation in big digits, three counting grids under it,
 /// six round answer buttons, the progress bar, help and exit buttons and the difficulty choice.
 /// </summary>
-[SceneBuilder("Game6_Math")]
 public static class MathScene
 {
     /// <summary>The board is laid out in this many canvas units and scaled as a whole.</summary>

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Tinkerlo.Platform;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Games.Arithmetic;
 
 /// <summary>
 /// A short visible answer to a tap: a shake that says "not this one", or a happy pulse. A mark

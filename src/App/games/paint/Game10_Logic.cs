@@ -2,13 +2,9 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Audio;
-using Tinkerlo.Platform.Rendering;
-using Tinkerlo.Platform.Storage;
-using Tinkerlo.Platform.UI;
+using Tinkerlo.Shell;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Games.Paint;
 
 /// <summary>
 /// The colour grid: the child reads the instruction rows (a colour swatch and the cells "A1" to
@@ -343,7 +339,7 @@ public sealed class Game10_Logic : Component
         else
         {
             audioSrc?.PlayOneShot(soundWinIni);
-            StartCoroutine("openWinLayer", 3f);
+            StartCoroutine(openWinLayer(3f));
         }
     }
 

@@ -1,8 +1,6 @@
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.UI;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Games.Paint;
 
 /// <summary>
 /// Stacks the shown instruction rows from the top of their card and picks the largest type at

@@ -1,4 +1,4 @@
-namespace Tinkerlo;
+namespace Tinkerlo.Games.Paint;
 
 /// <summary>
 /// The 43 pictures of the colour grid. Each picture is nine rows of nine colour codes, rows A

@@ -1,10 +1,7 @@
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Audio;
-using Tinkerlo.Platform.Rendering;
-using Tinkerlo.Platform.UI;
+using Tinkerlo.Shell;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Games.Paint;
 
 /// <summary>
 /// The colour grid scene: the 9 × 9 paint grid with its row letters and column numbers, the help
@@ -12,7 +9,6 @@ namespace Tinkerlo;
 /// bar, and the exit, help and check buttons. Everything sits in one 1920 × 1080 layout box on a
 /// canvas that the controller scales down on narrow screens.
 /// </summary>
-[SceneBuilder("Game10_PaintLogic")]
 public static class PaintScene
 {
     /// <summary>Palette colours 0 to 6: blank, green, yellow, blue, red, ink, pink.</summary>

@@ -1,8 +1,6 @@
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.UI;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Games.Paint;
 
 /// <summary>
 /// The look of the selected palette button: it breathes (grows and shrinks a little, and glows

@@ -1,7 +1,5 @@
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Audio;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Games.Piano;
 
 /// <summary>The piano scene's sound player: one-shots that overlap and are never cut off.</summary>
 public sealed class Audio_control : Component

@@ -1,6 +1,5 @@
-using Tinkerlo.Platform;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Games.Piano;
 
 /// <summary>State of the piano game, read by every key.</summary>
 public enum Game_statu

@@ -1,6 +1,5 @@
-using Tinkerlo.Platform;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Games.Piano;
 
 /// <summary>
 /// The computer keyboard as a second way to play: the home row A..K and the digits 1..8 press the

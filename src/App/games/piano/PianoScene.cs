@@ -1,16 +1,12 @@
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Audio;
-using Tinkerlo.Platform.Rendering;
-using Tinkerlo.Platform.UI;
+using Tinkerlo.Shell;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Games.Piano;
 
 /// <summary>
 /// The piano scene: a glossy black piano with eight big white keys, each with its coloured note,
 /// the score strip above it, the help and free-piano buttons, the error overlay and the exit.
 /// </summary>
-[SceneBuilder("Game5_Piano")]
 public static class PianoScene
 {
     /// <summary>Label colour of each note, do to do'.</summary>

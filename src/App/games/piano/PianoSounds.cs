@@ -1,6 +1,5 @@
-using Tinkerlo.Platform.Audio;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Games.Piano;
 
 /// <summary>
 /// The eight piano notes, do (C4) to do' (C5) in equal temperament, synthesized once per process:

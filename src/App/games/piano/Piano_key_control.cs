@@ -1,9 +1,6 @@
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Tweening;
-using Tinkerlo.Platform.UI;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Games.Piano;
 
 /// <summary>
 /// One key of the piano. The key hangs under a pivot whose x angle is the key's movement; its

@@ -1,11 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Rendering;
-using Tinkerlo.Platform.Storage;
-using Tinkerlo.Platform.UI;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Games.Piano;
 
 /// <summary>
 /// The piano game: lays out the current song as a strip of note cells, lights the current note,

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Tinkerlo.Platform;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Games.Piano;
 
 /// <summary>
 /// A small animation player: while enabled it wobbles its object about the pose it had when it

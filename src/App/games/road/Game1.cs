@@ -1,13 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using System.Text;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Audio;
-using Tinkerlo.Platform.Rendering;
-using Tinkerlo.Platform.Storage;
-using Tinkerlo.Platform.Tweening;
+using Tinkerlo.Shell;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Games.Road;
 
 /// <summary>
 /// The road puzzle: builds the board of the stored level, records the pieces the child lays,
@@ -99,7 +95,7 @@ public sealed class Game1 : Component
             for (int c = 0; c < COL; c++)
                 if (ROAD[r, c] != 0) AddToGrid(c, r, ROAD[r, c]);
         _IN_ANIMATION = false;
-        Invoke("StartGame", 0.5f);
+        Invoke(StartGame, 0.5f);
     }
 
     Vector3 CellCorner(int column, int row)

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Tinkerlo.Platform;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Games.Road;
 
 /// <summary>An integer cell of the placement grid.</summary>
 public readonly record struct Vector3Int(int x, int y, int z)

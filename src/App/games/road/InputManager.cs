@@ -1,9 +1,7 @@
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Rendering;
-using Tinkerlo.Platform.UI;
+using Tinkerlo.Shell;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Games.Road;
 
 /// <summary>A pointer position handed to the user-interface hit test.</summary>
 public readonly record struct PointerData(Vector2 position);

@@ -1,4 +1,4 @@
-namespace Tinkerlo;
+namespace Tinkerlo.Games.Road;
 
 /// <summary>The thirty hand-made boards of the road puzzle, [row, column], row 0 at the far edge.</summary>
 public sealed class LevelsDatabase

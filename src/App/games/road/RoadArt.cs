@@ -1,9 +1,6 @@
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Audio;
-using Tinkerlo.Platform.Rendering;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Games.Road;
 
 /// <summary>
 /// The road scene's meshes, pictures and sounds, made once per process. Road pieces are flat

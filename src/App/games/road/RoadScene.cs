@@ -1,17 +1,13 @@
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Audio;
-using Tinkerlo.Platform.Rendering;
-using Tinkerlo.Platform.UI;
+using Tinkerlo.Shell;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Games.Road;
 
 /// <summary>
 /// The road puzzle's scene: a green 10 × 10 board seen from above and in front, the templates the
 /// controller copies (pieces, truck, goal, obstacles), the fire, the palette, help and exit
 /// buttons, the difficulty choice that starts the level, and the win overlay.
 /// </summary>
-[SceneBuilder("Game1_Car")]
 public static class RoadScene
 {
     /// <summary>Where the camera looks from in the normal variant (the easy one has its own overview).</summary>

@@ -1,8 +1,6 @@
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Tweening;
 
-namespace Tinkerlo;
+namespace Tinkerlo.Games.Road;
 
 /// <summary>One side of a road piece: remembers that something came through it.</summary>
 public sealed class ColliderDetector : Component

@@ -1,10 +1,6 @@
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Audio;
-using Tinkerlo.Platform.Rendering;
-using Tinkerlo.Platform.UI;
 
-namespace Tinkerlo.Sand;
+namespace Tinkerlo.Games.Sand;
 
 /// <summary>
 /// The sand toy's controller: shows the grid as a picture that fits the screen and, every frame,

@@ -1,16 +1,12 @@
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Audio;
-using Tinkerlo.Platform.Rendering;
-using Tinkerlo.Platform.UI;
+using Tinkerlo.Shell;
 
-namespace Tinkerlo.Sand;
+namespace Tinkerlo.Games.Sand;
 
 /// <summary>
 /// The sand toy: the grid's picture in the middle, the tool menu on the left, the colour menu on
 /// the right (two columns on wide screens, one on tablets), the home button at the top-left.
 /// </summary>
-[SceneBuilder("Game3_Sand")]
 public static class SandScene
 {
     /// <summary>The brush colours, in menu order; the first is the starting colour.</summary>

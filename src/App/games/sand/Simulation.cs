@@ -1,10 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Rendering;
 
-namespace Tinkerlo.Sand;
+namespace Tinkerlo.Games.Sand;
 
 /// <summary>A cell's grid coordinates: x is the column (0 = left), y the row (0 = bottom).</summary>
 public readonly record struct GridPoint(int X, int Y);

@@ -1,11 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Audio;
-using Tinkerlo.Platform.Rendering;
-using Tinkerlo.Platform.Tweening;
-using Tinkerlo.Platform.UI;
+using Tinkerlo.Shell;
 
 namespace Tinkerlo.Games.Ship;
 
@@ -149,7 +145,7 @@ public sealed class Game2 : Component
         for (int r = 0; r < FIL; r++)
             for (int c = 0; c < COL; c++)
                 if (MAPA[r, c] != 0) AddToGrid(r, c, MAPA[r, c]);
-        Invoke("StartGame", 1f);
+        Invoke(StartGame, 1f);
     }
 
     public void AddToGrid(int x, int y, int type)
@@ -204,7 +200,7 @@ public sealed class Game2 : Component
         posActual = (int[])posInicial.Clone();
         int start = PosArrayToList(posInicial[0], posInicial[1]);
         if (ship != null && start >= 0 && start < positions.Count) ship.MoveTo(positions[start].Position, 3f);
-        Invoke("StartGame", 2f);
+        Invoke(StartGame, 2f);
     }
 
     public void showHelp()

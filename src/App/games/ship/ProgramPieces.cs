@@ -1,8 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Audio;
-using Tinkerlo.Platform.UI;
 
 namespace Tinkerlo.Games.Ship;
 

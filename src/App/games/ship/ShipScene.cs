@@ -1,9 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Tinkerlo.Platform;
-using Tinkerlo.Platform.Audio;
-using Tinkerlo.Platform.Rendering;
-using Tinkerlo.Platform.UI;
+using Tinkerlo.Shell;
 
 namespace Tinkerlo.Games.Ship;
 
@@ -12,7 +9,6 @@ namespace Tinkerlo.Games.Ship;
 /// pieces on the left, the program strip with its play button along the bottom, the bin,
 /// help and home buttons, the difficulty choice that starts the level, and the win overlay.
 /// </summary>
-[SceneBuilder("Game2_Pirates")]
 public static class ShipScene
 {
     /// <summary>Where the camera looks from in the normal variant: the board sits above the strip, right of the palette.</summary>
