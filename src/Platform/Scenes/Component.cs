@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Tinkerlo.Platform.Scenes;
@@ -8,6 +9,8 @@ namespace Tinkerlo.Platform.Scenes;
 /// Awake and OnEnable when it first becomes active, Start before its first Update,
 /// OnDisable when hidden, OnDestroy at the end of the frame it was destroyed in.
 /// </summary>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor |
+    DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
 public abstract class Component
 {
     bool _enabled = true;
@@ -77,30 +80,33 @@ public abstract class Component
     /// </summary>
     internal void RemapReferences(Dictionary<object, object> map)
     {
-        object Remap(object? v) => v != null && map.TryGetValue(v, out var nv) ? nv : v!;
-        for (var t = GetType(); t != null && t != typeof(Component); t = t.BaseType)
+        object Remap(object v) => map.TryGetValue(v, out var nv) ? nv : v;
+        Component? fresh = null;
+        // The attribute on this class keeps the fields of every component type, so one call
+        // sees them all but the private ones of an abstract base, which hold no references.
+        foreach (var f in GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
         {
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            if (f.DeclaringType == typeof(Component)) continue;
+            var v = f.GetValue(this);
+            if (v == null) continue;
+            if (v is SceneObject || v is Component || v is UI.RectTransform)
             {
-                var v = f.GetValue(this);
-                if (v == null) continue;
-                if (v is SceneObject || v is Component || v is UI.RectTransform)
-                {
-                    if (map.TryGetValue(v, out var nv)) f.SetValue(this, nv);
-                }
-                else if (v is Array arr && arr.Rank == 1)
-                {
-                    var copy = (Array)arr.Clone();
-                    for (int i = 0; i < copy.Length; i++)
-                        if (copy.GetValue(i) is { } e && (e is SceneObject || e is Component)) copy.SetValue(Remap(e), i);
-                    f.SetValue(this, copy);
-                }
-                else if (v is System.Collections.IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
-                {
-                    var copy = (System.Collections.IList)Activator.CreateInstance(v.GetType())!;
-                    foreach (var e in list) copy.Add(e is SceneObject || e is Component ? Remap(e) : e);
-                    f.SetValue(this, copy);
-                }
+                if (map.TryGetValue(v, out var nv)) f.SetValue(this, nv);
+            }
+            else if (v is Array arr && arr.Rank == 1)
+            {
+                var copy = (Array)arr.Clone();
+                for (int i = 0; i < copy.Length; i++)
+                    if (copy.GetValue(i) is { } e && (e is SceneObject || e is Component)) copy.SetValue(Remap(e), i);
+                f.SetValue(this, copy);
+            }
+            else if (v is IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
+            {
+                // A new component of the same kind brings new lists of the right types.
+                fresh ??= (Component)Activator.CreateInstance(GetType())!;
+                if (f.GetValue(fresh) is not IList own || own.GetType() != v.GetType()) continue;
+                foreach (var e in list) own.Add(e is SceneObject || e is Component ? Remap(e) : e);
+                f.SetValue(this, own);
             }
         }
     }
