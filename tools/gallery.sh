@@ -1,19 +1,31 @@
 #!/usr/bin/env bash
 # Remakes the README's pictures: the app plays each scene from a script under tools/gallery/
-# (named after the scene; its "# seed N" line gives the seed) and saves the frames the script
-# asks for with "shot docs/....png". Run from anywhere; needs xvfb-run.
+# and saves the frames the script asks for with "shot docs/....png". A script is named after
+# its scene, with an optional ".variant" before ".txt" (Game1_Car.4x3.txt); its "# seed N" line
+# gives the seed and its "# size WxH" line the window (default 1280x720). Only docs/ is written.
+# Run from anywhere; needs xvfb-run.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet build -c Release src/Desktop -v q -nologo >/dev/null
 app=src/Desktop/bin/Release/net10.0/Tinkerlo.dll
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
-run() { xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$app" --mute --data-dir "$data/$1" "${@:2}"; }
+run() {
+  local name=$1 size=$2
+  xvfb-run -a -s "-screen 0 ${size}x24" dotnet "$app" --mute --data-dir "$data/$name" \
+    --width "${size%x*}" --height "${size#*x}" "${@:3}"
+}
 
-run menu --frames 20 --screenshot docs/menu.png
+run menu 1280x720 --frames 20 --screenshot docs/menu.png
 for script in tools/gallery/*.txt; do
-  scene=$(basename "$script" .txt)
+  name=$(basename "$script" .txt)
+  scene=${name%%.*}
   seed=$(sed -n 's/^# seed \([0-9]*\).*/\1/p' "$script" | head -n 1)
-  echo "== $scene"
-  run "$scene" --scene "$scene" --seed "${seed:-1}" --input "$script" 2>&1 | grep -E 'Screenshot|error' || true
+  size=$(sed -n 's/^# size \([0-9]*x[0-9]*\).*/\1/p' "$script" | head -n 1)
+  if grep -v '^#' "$script" | grep -E 'shot ' | grep -qv 'shot docs/'; then
+    echo "$script: every shot must go into docs/" >&2
+    exit 1
+  fi
+  echo "== $name"
+  run "$name" "${size:-1280x720}" --scene "$scene" --seed "${seed:-1}" --input "$script" 2>&1 | grep -E 'Screenshot|error' || true
 done

@@ -9,8 +9,8 @@ runs=${1:-9}
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
 rid=linux-x64
-dotnet publish src/Desktop -c Release -r $rid --self-contained -o "$data/app" -v q -nologo >/dev/null
-dotnet publish tools/BareWindow -c Release -r $rid --self-contained -o "$data/bare" -v q -nologo >/dev/null
+dotnet publish src/Desktop -c Release -r $rid -o "$data/app" -v q -nologo >/dev/null
+dotnet publish tools/BareWindow -c Release -r $rid -o "$data/bare" -v q -nologo >/dev/null
 app="$data/app/Tinkerlo"
 bare="$data/bare/BareWindow"
 
