@@ -1,11 +1,39 @@
 using Raylib_cs;
 
-// A bare Raylib-cs window that draws one frame: the yardstick for the app's start-up.
+// A bare Raylib-cs window: the yardstick for the app. With no arguments it draws one frame (the
+// start-up). With "--frames N" it draws N frames of the least a 2D game draws: a clear and three
+// see-through textured layers over the whole window (background, board, interface).
+int frames = args is ["--frames", var n] && int.TryParse(n, out var f) && f > 0 ? f : 0;
 Raylib.SetTraceLogLevel(TraceLogLevel.Error);
 Raylib.InitWindow(1280, 720, "bare");
-Raylib.BeginDrawing();
-Raylib.ClearBackground(Color.SkyBlue);
-Raylib.EndDrawing();
-var since = (long)(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-Console.Error.WriteLine($"[time] first frame {since} ms after the process started");
+if (frames == 0)
+{
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(Color.SkyBlue);
+    Raylib.EndDrawing();
+    var since = (long)(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+    Console.Error.WriteLine($"[time] first frame {since} ms after the process started");
+    Raylib.CloseWindow();
+    return;
+}
+
+Raylib.SetTargetFPS(0);
+var layers = new Texture2D[3];
+for (int i = 0; i < layers.Length; i++)
+{
+    var img = Raylib.GenImageGradientRadial(256, 256, 0.2f * i, new Color(255, 220 - 60 * i, 80 * i, 200), new Color(40 * i, 120, 255, 120));
+    layers[i] = Raylib.LoadTextureFromImage(img);
+    Raylib.UnloadImage(img);
+    Raylib.SetTextureFilter(layers[i], TextureFilter.Bilinear);
+}
+var screen = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+for (int frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
+{
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(Color.SkyBlue);
+    foreach (var t in layers)
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), screen, System.Numerics.Vector2.Zero, 0, Color.White);
+    Raylib.EndDrawing();
+}
+foreach (var t in layers) Raylib.UnloadTexture(t);
 Raylib.CloseWindow();
