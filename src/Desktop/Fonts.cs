@@ -22,6 +22,51 @@ public sealed unsafe class Fonts : IDisposable
     }
 
     static readonly int[] Sizes = [40, 96];
+    const int Padding = 3;
+
+    /// <summary>
+    /// Packs the glyphs row by row, tallest first, into an atlas only as tall as they need. A
+    /// square power-of-two atlas would be twice the size, and the GPU keeps a copy of it.
+    /// </summary>
+    static Image PackAtlas(GlyphInfo* glyphs, int count, int padding, out Rectangle* recs)
+    {
+        var order = Enumerable.Range(0, count).OrderByDescending(i => glyphs[i].Image.Height).ToArray();
+        long area = 0;
+        foreach (var i in order) area += (long)(glyphs[i].Image.Width + 2 * padding) * (glyphs[i].Image.Height + 2 * padding);
+        int width = 256;
+        while ((long)width * width < area) width *= 2;
+
+        recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        int x = 0, y = 0, shelf = 0;
+        foreach (var i in order)
+        {
+            int w = glyphs[i].Image.Width + 2 * padding, h = glyphs[i].Image.Height + 2 * padding;
+            if (x + w > width) { x = 0; y += shelf; shelf = 0; }
+            recs[i] = new Rectangle(x + padding, y + padding, glyphs[i].Image.Width, glyphs[i].Image.Height);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        int height = (y + shelf + 3) & ~3;
+
+        // Grey and alpha: white ink whose coverage is the glyph's grey value.
+        var data = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
+        new Span<byte>(data, width * height * 2).Clear();
+        for (int i = 0; i < count; i++)
+        {
+            var img = glyphs[i].Image;
+            var src = (byte*)img.Data;
+            if (src == null) continue;
+            int rx = (int)recs[i].X, ry = (int)recs[i].Y;
+            for (int row = 0; row < img.Height; row++)
+            for (int col = 0; col < img.Width; col++)
+            {
+                var dst = data + ((ry + row) * width + rx + col) * 2;
+                dst[0] = 255;
+                dst[1] = src[row * img.Width + col];
+            }
+        }
+        return new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+    }
 
     /// <summary>Finds and rasterizes the font; needs no window, so it runs while the window opens.</summary>
     public static Prepared Prepare()
@@ -31,15 +76,21 @@ public sealed unsafe class Fonts : IDisposable
         byte[] data;
         try { data = File.ReadAllBytes(prep.Path); }
         catch (IOException) { prep.Path = null; return prep; }
-        var codepoints = Enumerable.Range(32, 224).ToArray();
+        // Printable ASCII and Latin-1; the control codes between them have no glyphs to draw.
+        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
         fixed (byte* d = data)
         fixed (int* cp = codepoints)
             foreach (var size in Sizes)
             {
                 var glyphs = Raylib.LoadFontData(d, data.Length, size, cp, codepoints.Length, FontType.Default);
                 if (glyphs == null) continue;
-                Rectangle* recs = null;
-                var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, 4, 0);
+                var atlas = PackAtlas(glyphs, codepoints.Length, Padding, out var recs);
+                // Text is drawn from the atlas alone; the glyphs' own pictures would only take memory.
+                for (int i = 0; i < codepoints.Length; i++)
+                {
+                    Raylib.UnloadImage(glyphs[i].Image);
+                    glyphs[i].Image = default;
+                }
                 prep.Atlases.Add((size, (IntPtr)glyphs, (IntPtr)recs, atlas, codepoints.Length));
             }
         return prep;
@@ -54,7 +105,7 @@ public sealed unsafe class Fonts : IDisposable
             {
                 BaseSize = size,
                 GlyphCount = count,
-                GlyphPadding = 4,
+                GlyphPadding = Padding,
                 Glyphs = (GlyphInfo*)glyphs,
                 Recs = (Rectangle*)recs,
                 Texture = Raylib.LoadTextureFromImage(atlas),
