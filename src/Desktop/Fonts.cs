@@ -58,12 +58,12 @@ public sealed unsafe class Fonts : IDisposable
             if (src == null) continue;
             int rx = (int)recs[i].X, ry = (int)recs[i].Y;
             for (int row = 0; row < img.Height; row++)
-            for (int col = 0; col < img.Width; col++)
-            {
-                var dst = data + ((ry + row) * width + rx + col) * 2;
-                dst[0] = 255;
-                dst[1] = src[row * img.Width + col];
-            }
+                for (int col = 0; col < img.Width; col++)
+                {
+                    var dst = data + ((ry + row) * width + rx + col) * 2;
+                    dst[0] = 255;
+                    dst[1] = src[row * img.Width + col];
+                }
         }
         return new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
     }
