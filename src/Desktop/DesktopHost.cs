@@ -106,7 +106,8 @@ public sealed class DesktopHost
         // Nothing below runs beside the menu's building.
         menu?.GetAwaiter().GetResult();
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(480, 300);
+        // Sizes are logical: on a display scaled by 2 the window opens twice as large, drawn sharp.
+        if (WindowScale.Apply(_o.Width, _o.Height, 480, 300) == 1f) Raylib.SetWindowMinSize(480, 300);
         SetIcon();
         Mark("window");
         if (_o.Fullscreen) Raylib.ToggleBorderlessWindowed();
@@ -225,7 +226,7 @@ public sealed class DesktopHost
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         // Draws are batched; flush them so the picture holds the whole frame.
         Rlgl.DrawRenderBatchActive();
-        var img = Raylib.LoadImageFromScreen();
+        var img = WindowScale.Capture();
         bool ok = Raylib.ExportImage(img, full);
         Raylib.UnloadImage(img);
         if (ok) Log.Info("Screenshot saved: " + full);
