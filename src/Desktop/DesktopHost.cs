@@ -233,20 +233,13 @@ public sealed class DesktopHost
         else Log.Error("Screenshot could not be saved: " + full);
     }
 
-    /// <summary>The window icon: the menu's picture of the road game, painted in code.</summary>
+    /// <summary>The window icon: the app's own icon, painted in code as the installed icons are.</summary>
     static unsafe void SetIcon()
     {
-        var pic = TexturePainter.Make(64, 64, p =>
-        {
-            p.RoundedRect(2, 2, 60, 60, 14, Theme.Orange);
-            p.Star(32, 31, 24, 10, Theme.Yellow);
-            p.Circle(32, 31, 5, Theme.Red);
-        }, "window-icon");
+        var pic = AppIcon.Paint(64);
         // Window icons go top row first; the engine's pictures start at the bottom.
-        var flipped = new Color32[pic.Pixels.Length];
-        for (int y = 0; y < pic.Height; y++)
-            Array.Copy(pic.Pixels, y * pic.Width, flipped, (pic.Height - 1 - y) * pic.Width, pic.Width);
-        fixed (Color32* p = flipped)
+        var rows = AppIcon.TopDown(pic);
+        fixed (Color32* p = rows)
         {
             var img = new Raylib_cs.Image { Data = p, Width = pic.Width, Height = pic.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib.SetWindowIcon(img);
