@@ -49,6 +49,7 @@ public static class SandScene
         (game.menuColorsTablet, game.liniaColorsTablet) = BuildColourMenu(root, canvas, "MenuColorsTablet", "LiniaColorsTablet", columns: 1, TabletColourSize, 10);
         ShellUi.ExitButton(root);
         SandUndo.Install(root, canvas, game);
+        SandShapes.Install(game);
     }
 
     static Image Panel(SceneObject parent, string name, Canvas canvas)
