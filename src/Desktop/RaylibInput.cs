@@ -30,6 +30,7 @@ public sealed class RaylibInput : IInputSource
         list.Add((Key.Enter, KeyboardKey.Enter)); list.Add((Key.Space, KeyboardKey.Space));
         list.Add((Key.Escape, KeyboardKey.Escape)); list.Add((Key.Backspace, KeyboardKey.Backspace));
         list.Add((Key.Tab, KeyboardKey.Tab)); list.Add((Key.F11, KeyboardKey.F11));
+        list.Add((Key.Control, KeyboardKey.LeftControl)); list.Add((Key.Control, KeyboardKey.RightControl));
         return list.ToArray();
     }
 

@@ -12,6 +12,8 @@ public enum Key
     None, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
     Left, Right, Up, Down, Enter, Space, Escape, Backspace, Tab, F11,
+    /// <summary>Either Ctrl key.</summary>
+    Control,
 }
 
 /// <summary>What a backend or a test hands the engine every frame.</summary>

@@ -278,6 +278,8 @@ public sealed class Quib_DrawingManager : Component
     public void OnClickClean()
     {
         PlayTouch();
+        // With undo in the scene the sweep is kept aside, so one tap can bring the board back.
+        Owner.GetComponent<DrawUndo>()?.StashBoard();
         for (int i = drawingList.Count - 1; i >= 1; i--)
             if (i < drawingList.Count) drawingList[i].Owner.Destroy();
         if (itemsZone != null)

@@ -32,6 +32,7 @@ public static class LogicScene
         BuildProgressBar(root, game);
         BuildBoard(root, game);
         BuildControls(root, game);
+        LogicShapes.Install(root.Find("Board")!, game);
         ShellUi.ExitButton(root);
 
         game.WinLayer = WinOverlay.Build(scene).Owner;

@@ -60,6 +60,7 @@ public static class PaintScene
         BuildPalette(layout, game);
         BuildInstructions(layout, game);
         BuildSampleAndProgress(layout, game);
+        PaintShapes.Install(layout, game);
 
         game.WinLayer = WinOverlay.Build(scene).Owner;
     }

@@ -58,6 +58,7 @@ public static class PianoScene
         root.AddComponent<PianoKeyboard>().keys = keys;
 
         BuildStrip(root, play);
+        PianoShapes.Install(play);
 
         ShellUi.ExitButton(root);
 

@@ -39,6 +39,9 @@ public sealed class Play_control : Component
     /// <summary>Between destroying the old strip and building the new one no press is judged.</summary>
     bool _rebuilding;
 
+    /// <summary>Help was asked for while the song was not ready: its hint is owed when it is.</summary>
+    bool _hintOwed;
+
     /// <summary>Strip layout: cell pitch in canvas units; cells past the panel are not drawn.</summary>
     public float CellPitch = 172f;
     public float StripMargin = 24f;
@@ -183,6 +186,9 @@ public sealed class Play_control : Component
     {
         Config.game_statu = HELP_ACTIVE ? Game_statu.play_practice : Game_statu.play_free;
         _STOP_GAME = false;
+        // Without this, help tapped early left every key silent (only a shaking key plays).
+        if (_hintOwed && HELP_ACTIVE) play_key_hint();
+        _hintOwed = false;
     }
 
     public void StopGame()
@@ -238,6 +244,7 @@ public sealed class Play_control : Component
         HELP_ACTIVE = true;
         stop_all_key_hint();
         play_key_hint();
+        _hintOwed = _STOP_GAME;
     }
 
     public void OnClickFreePiano()

@@ -100,6 +100,7 @@ public sealed class FallingSandGame : Component
     public void HandleSimulation()
     {
         if (simulation == null) return;
+        Owner.GetComponent<SandUndo>()?.BeforePaint();
 
         if (menuPincells != null)
         {

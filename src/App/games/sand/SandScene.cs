@@ -48,6 +48,8 @@ public static class SandScene
         (game.menuColors, game.liniaColors) = BuildColourMenu(root, canvas, "MenuColors", "LiniaColors", columns: 2, WideColourSize, 14);
         (game.menuColorsTablet, game.liniaColorsTablet) = BuildColourMenu(root, canvas, "MenuColorsTablet", "LiniaColorsTablet", columns: 1, TabletColourSize, 10);
         ShellUi.ExitButton(root);
+        SandUndo.Install(root, canvas, game);
+        SandShapes.Install(game);
     }
 
     static Image Panel(SceneObject parent, string name, Canvas canvas)

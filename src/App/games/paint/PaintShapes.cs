@@ -1,0 +1,17 @@
+using Tinkerlo.Shell;
+
+namespace Tinkerlo.Games.Paint;
+
+/// <summary>Shapes on the colour grid's palette, its painted cells and the instruction swatches.</summary>
+public static class PaintShapes
+{
+    public static void Install(SceneObject layout, Game10_Logic game)
+    {
+        foreach (var b in game.arrayBtnColors) ColourShapes.AddMark(b.Owner, 0.5f);
+        foreach (var s in game.colorInstrucciones) ColourShapes.AddMark(s.Owner, 0.55f);
+        foreach (var panel in new[] { "panelPintar", "panelAyuda" })
+            if (layout.FindDeep(panel) is { } cells)
+                foreach (var c in cells.Children.Where(c => c.GetComponent<Image>() != null).ToArray())
+                    ColourShapes.AddMark(c, 0.55f).blankWhite = true;
+    }
+}

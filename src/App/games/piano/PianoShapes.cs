@@ -1,0 +1,28 @@
+using System.Numerics;
+using Tinkerlo.Shell;
+
+namespace Tinkerlo.Games.Piano;
+
+/// <summary>Shapes on the keys' note plates and on the score strip's cells, by note colour.</summary>
+public static class PianoShapes
+{
+    public static void Install(Play_control play)
+    {
+        // A tile of the note's colour behind its plate carries the shape (the plate holds the name).
+        foreach (var key in play.piano_key_control_script_array)
+            if (key.Owner.Find("Note")?.GetComponent<MeshRenderer>() is { } plate)
+            {
+                var at = plate.Owner.LocalPosition + new Vector3(0, 0, 1.05f);
+                var tile = MeshRenderer.Add(key.Owner, "ShapeTile", Primitives.Cube, plate.Material.Color, at, new Vector3(0.62f, 0.03f, 0.62f), gloss: 0.5f);
+                tile.Enabled = false;
+                ColourShapes.AddSurface(tile).onlyWhenOn = true;
+            }
+        // On the note cell template, so every copied cell follows its own label's colour.
+        if (play.templateNota is not { } cell) return;
+        var mark = ColourShapes.AddMark(cell);
+        mark.sourceSibling = "txt";
+        var r = mark.Owner.Rect!;
+        r.AnchorMin = new Vector2(0.06f, 0.74f);
+        r.AnchorMax = new Vector2(0.32f, 0.95f);
+    }
+}
