@@ -84,7 +84,7 @@ public sealed class GrownUpCorner : GrownUpScreen
         var row = Ui.Element(Card, "Row" + name);
         var label = Ui.Label(row, "Name", "", 44, Theme.Ink);
         label.Align = TextAlign.Left;
-        Overlay.Box(label.Owner, 0, 0, 0.46f, 1);
+        Overlay.Box(label.Owner, 0, 0, NameWidth - 0.01f, 1);
         foreach (var c in controls) c.SetParent(row);
         _refresh.Add(() => label.Text = text());
         _rows.Add(new Row(row, controls.ToList()));
@@ -163,7 +163,7 @@ public sealed class GrownUpCorner : GrownUpScreen
         {
             Overlay.Box(_title.Owner, 0.04f, 0.91f, 0.82f, 0.99f);
             Overlay.Corner(CloseButton, 0.9f, 0.95f);
-            float top = 0.9f, h = 0.88f / _rows.Count;
+            float top = 0.895f, h = 0.875f / _rows.Count;
             for (int i = 0; i < _rows.Count; i++) PlaceRow(_rows[i], 0.04f, top - (i + 1) * h, 0.96f, top - i * h);
         }
         else
@@ -181,20 +181,23 @@ public sealed class GrownUpCorner : GrownUpScreen
         }
     }
 
-    /// <summary>The name on the left; the controls share the right part, a value twice as wide as a small button.</summary>
+    /// <summary>The name on the left; the controls share the right part, a value a little wider than a small button.</summary>
     void PlaceRow(Row row, float x0, float y0, float x1, float y1)
     {
         Overlay.Box(row.Root, x0, y0, x1, y1);
-        float x = 0.48f, unit = (1 - x) / row.Controls.Sum(Weight);
+        float x = NameWidth, unit = (1 - x) / row.Controls.Sum(Weight);
         foreach (var c in row.Controls)
         {
             float w = unit * Weight(c);
-            Overlay.Box(c, x + 0.01f, 0.1f, x + w - 0.01f, 0.9f);
+            Overlay.Box(c, x + 0.005f, 0.06f, x + w - 0.005f, 0.94f);
             x += w;
         }
     }
 
-    float Weight(SceneObject o) => _small.Contains(o) ? 1f : 2f;
+    /// <summary>The part of a row its name takes; the narrow 4:3 and tiny windows need the rest for the buttons.</summary>
+    const float NameWidth = 0.36f;
+
+    float Weight(SceneObject o) => _small.Contains(o) ? 1f : 1.3f;
 
     public void Refresh()
     {

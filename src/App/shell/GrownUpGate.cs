@@ -85,7 +85,7 @@ public sealed class GrownUpGate : GrownUpScreen
             Overlay.Box(_ask.Owner, 0.04f, 0.7f, 0.5f, 0.82f);
             Overlay.Box(_words.Owner, 0.04f, 0.36f, 0.5f, 0.7f);
             Overlay.Box(_entryBox, 0.08f, 0.08f, 0.46f, 0.32f);
-            Overlay.Grid(_keys, 3, 0.53f, 0.04f, 0.97f, 0.76f);
+            Overlay.Grid(_keys, 3, 0.53f, 0.04f, 0.97f, 0.72f);
             Overlay.Corner(CloseButton, 0.93f, 0.88f);
         }
     }
@@ -95,7 +95,7 @@ public sealed class GrownUpGate : GrownUpScreen
         _title.Text = Texts.Get("gate_title");
         _ask.Text = Texts.Get("gate_ask");
         var shown = new char[Digits];
-        for (int i = 0; i < Digits; i++) shown[i] = i < _entry.Length ? _entry[i] : '_';
+        for (int i = 0; i < Digits; i++) shown[i] = i < _entry.Length ? _entry[i] : '·';
         _entryText.Text = string.Join(' ', shown);
         bool wait = Waiting;
         foreach (var k in _keys) k.Interactable = !wait;

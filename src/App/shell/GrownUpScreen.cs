@@ -102,7 +102,7 @@ static class Overlay
 
     /// <summary>A square of fixed size centred at a point given as fractions of the parent.</summary>
     public static void Corner(SceneObject o, float x, float y) =>
-        o.Rect!.Place(new Vector2(x, y), new Vector2(CloseSize, CloseSize));
+        o.Rect!.Place(new Vector2(x, y), new Vector2(CloseSize, CloseSize), default, new Vector2(0.5f, 0.5f));
 
     public static SceneObject CloseButton(SceneObject parent, Action close)
     {

@@ -62,8 +62,8 @@ public static class MenuScene
         var rate = ShellUi.Button(root, "BtnRate", Theme.Yellow, new Vector2(110, 110), Icons.Star, ImageShape.Ellipse);
         rate.Owner.Rect!.Place(new Vector2(1, 1), new Vector2(110, 110), new Vector2(-160, -30));
         rate.OnClick.AddListener(menu.openRateDialog);
-        var corner = ShellUi.Button(root, "BtnGrownUps", Theme.Panel.WithAlpha(0.55f), new Vector2(120, 120), GrownUpCorner.GearIcon, ImageShape.Ellipse);
-        corner.Owner.Rect!.Place(new Vector2(0, 1), new Vector2(120, 120), new Vector2(30, -30));
+        var corner = ShellUi.Button(root, "BtnGrownUps", Theme.Panel.WithAlpha(0.55f), new Vector2(130, 130), GrownUpCorner.GearIcon, ImageShape.Ellipse);
+        corner.Owner.Rect!.Place(new Vector2(0, 1), new Vector2(130, 130), new Vector2(30, -30));
         corner.OnClick.AddListener(GrownUpCorner.OpenThroughGate);
 
         BuildRateDialog(root, menu);

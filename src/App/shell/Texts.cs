@@ -41,7 +41,7 @@ public static class Texts
 
     static readonly string[][] Titles =
     [
-        ["Fire Truck Roads", "Caminos del camión de bomberos", "Estradas do caminhão de bombeiros"],
+        ["Fire Truck Roads", "Camión de bomberos", "Caminhão de bombeiros"],
         ["Pirate Code", "Código pirata", "Código pirata"],
         ["Magic Sand", "Arena mágica", "Areia mágica"],
         ["Draw & Drop", "Dibuja y suelta", "Desenhe e solte"],
