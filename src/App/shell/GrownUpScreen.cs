@@ -10,8 +10,9 @@ public abstract class GrownUpScreen : Component
 {
     Scene? _scene;
     bool? _portrait;
-    protected SceneObject Card { get; private set; } = null!;
-    protected SceneObject CloseButton { get; private set; } = null!;
+    // Protected, not private: a copy of a component sees the fields of its own class only.
+    protected SceneObject Card = null!;
+    protected SceneObject CloseButton = null!;
 
     protected static T Create<T>(string name) where T : GrownUpScreen, new()
     {
