@@ -1,9 +1,9 @@
 #!/usr/bin/env bash
 # Remakes the README's pictures: the app plays each scene from a script under tools/gallery/
 # and saves the frames the script asks for with "shot docs/....png". A script is named after
-# its scene, with an optional ".variant" before ".txt" (Game1_Car.4x3.txt); its "# seed N" line
-# gives the seed and its "# size WxH" line the window (default 1280x720). Only docs/ is written.
-# Run from anywhere; needs xvfb-run.
+# its scene, with an optional ".what" before ".txt" (Game10_PaintLogic.4x3.txt); its "# seed N"
+# line gives the seed, "# size WxH" the window (default 1280x720) and "# language NAME" the
+# language. Only docs/ is written. Run from anywhere; needs xvfb-run.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet build -c Release src/Desktop -v q -nologo >/dev/null
@@ -22,10 +22,12 @@ for script in tools/gallery/*.txt; do
   scene=${name%%.*}
   seed=$(sed -n 's/^# seed \([0-9]*\).*/\1/p' "$script" | head -n 1)
   size=$(sed -n 's/^# size \([0-9]*x[0-9]*\).*/\1/p' "$script" | head -n 1)
+  lang=$(sed -n 's/^# language \([A-Za-z]*\).*/\1/p' "$script" | head -n 1)
   if grep -v '^#' "$script" | grep -E 'shot ' | grep -qv 'shot docs/'; then
     echo "$script: every shot must go into docs/" >&2
     exit 1
   fi
   echo "== $name"
-  run "$name" "${size:-1280x720}" --scene "$scene" --seed "${seed:-1}" --input "$script" 2>&1 | grep -E 'Screenshot|error' || true
+  run "$name" "${size:-1280x720}" --scene "$scene" --seed "${seed:-1}" ${lang:+--language "$lang"} \
+    --input "$script" 2>&1 | grep -E 'Screenshot|error' || true
 done

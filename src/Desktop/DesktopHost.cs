@@ -62,6 +62,7 @@ public sealed class DesktopHost
         // Services first: the scene table set up below reads them.
         GameRandom.Seed(_o.Seed ?? Environment.TickCount64);
         Application.SystemLanguage = _o.Language ?? SystemLanguage.Detect();
+        GrownUps.LanguageFromCommandLine = _o.Language != null;
         Ads.Sdk = new HouseAdSdk();
         Share.Clipboard = new RaylibClipboard();
 

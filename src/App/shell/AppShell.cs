@@ -24,6 +24,7 @@ public static class AppShell
                 img.RaycastTarget = false;
             };
         }
+        GrownUps.Install();
         Runtime.BeforeUpdate += HandleBackKey;
     }
 

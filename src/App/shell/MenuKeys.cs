@@ -16,7 +16,7 @@ public sealed class MenuKeys : Component
 
     public override void Update()
     {
-        if (buttons.Length == 0) return;
+        if (buttons.Length == 0 || GrownUps.IsOpen) return;
         if (rateDialog != null && rateDialog.ActiveSelf)
         {
             // With the prompt open, Enter answers "no" so a child cannot get stuck in it.

@@ -58,10 +58,13 @@ public static class MenuScene
 
         var share = ShellUi.Button(root, "BtnShare", Theme.Teal, new Vector2(110, 110), ShareIcon(), ImageShape.Ellipse);
         share.Owner.Rect!.Place(new Vector2(1, 1), new Vector2(110, 110), new Vector2(-30, -30));
-        share.OnClick.AddListener(() => root.GetComponent<GameHelper>()!.shareGame());
+        share.OnClick.AddListener(() => GrownUpGate.Open(root.GetComponent<GameHelper>()!.shareGame));
         var rate = ShellUi.Button(root, "BtnRate", Theme.Yellow, new Vector2(110, 110), Icons.Star, ImageShape.Ellipse);
         rate.Owner.Rect!.Place(new Vector2(1, 1), new Vector2(110, 110), new Vector2(-160, -30));
         rate.OnClick.AddListener(menu.openRateDialog);
+        var corner = ShellUi.Button(root, "BtnGrownUps", Theme.Panel.WithAlpha(0.55f), new Vector2(130, 130), GrownUpCorner.GearIcon, ImageShape.Ellipse);
+        corner.Owner.Rect!.Place(new Vector2(0, 1), new Vector2(130, 130), new Vector2(30, -30));
+        corner.OnClick.AddListener(GrownUpCorner.OpenThroughGate);
 
         BuildRateDialog(root, menu);
         keys.rateDialog = menu.rateDialog;
@@ -88,7 +91,7 @@ public static class MenuScene
         var yes = ShellUi.Button(card.Owner, "BtnYes", Theme.Green, new Vector2(380, 150));
         yes.Owner.Rect!.Place(new Vector2(0.5f, 0), new Vector2(380, 150), new Vector2(-230, 50), new Vector2(0.5f, 0));
         var yesText = Ui.Label(yes.Owner, "Text", "Yes", 70, Color.White);
-        yes.OnClick.AddListener(menu.openLinkRateAndClose);
+        yes.OnClick.AddListener(() => GrownUpGate.Open(menu.openLinkRateAndClose));
         var no = ShellUi.Button(card.Owner, "BtnNo", Theme.Red, new Vector2(380, 150));
         no.Owner.Rect!.Place(new Vector2(0.5f, 0), new Vector2(380, 150), new Vector2(230, 50), new Vector2(0.5f, 0));
         var noText = Ui.Label(no.Owner, "Text", "No", 70, Color.White);

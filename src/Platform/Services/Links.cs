@@ -97,6 +97,8 @@ public static class Share
 {
     public static IClipboard? Clipboard { get; set; }
     public static string? LastShared { get; private set; }
+    /// <summary>The note shown after copying, in the app's language.</summary>
+    public static Func<string> CopiedNote { get; set; } = () => "Link copied";
 
     /// <summary>Copies the title, subject and address for pasting, and says so on screen.</summary>
     public static void ShareText(string title, string subject, string url)
@@ -104,7 +106,7 @@ public static class Share
         var text = $"{title}\n{subject}\n{url}";
         LastShared = text;
         Clipboard?.SetText(text);
-        Toast.Show("Link copied");
+        Toast.Show(CopiedNote());
         Log.Info("Shared: " + url);
     }
 }

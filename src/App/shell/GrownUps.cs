@@ -1,0 +1,107 @@
+using Tinkerlo.Games.Paint;
+using Tinkerlo.Games.Piano;
+using Tinkerlo.Games.Road;
+using Tinkerlo.Games.Ship;
+
+namespace Tinkerlo.Shell;
+
+/// <summary>What the grown-ups' corner changes: sound, levels, house cards, language; read and applied here.</summary>
+public static class GrownUps
+{
+    /// <summary>A game with levels: its menu number, progress key and number of levels.</summary>
+    public readonly record struct LevelGame(int Game, string Key, int Count);
+
+    public static readonly LevelGame[] LevelGames =
+    [
+        new(1, Game1.ProgressKey, 30),
+        new(2, Game2.ProgressKey, 19),
+        new(5, Play_control.ProgressKey, 30),
+        new(10, Game10_Logic.KEY, 43),
+    ];
+
+    /// <summary>The language names behind the choices 1 to 3 (0 is the system's).</summary>
+    static readonly string[] LanguageChoices = ["", "English", "Spanish", "Portuguese"];
+    public const int LanguageChoiceCount = 4;
+
+    /// <summary>Set by the host when the language was given on the command line; it then beats the setting.</summary>
+    public static bool LanguageFromCommandLine { get; set; }
+    static string _systemLanguage = "English";
+    static long _closedFrame = -1;
+
+    /// <summary>Reads the stored choices and applies them; the host has set the system language before.</summary>
+    public static void Install()
+    {
+        _systemLanguage = Application.SystemLanguage;
+        Share.CopiedNote = () => Texts.Get("link_copied");
+        ApplySound();
+        ApplyLanguage();
+    }
+
+    public static bool SoundOn => Read(AppSettings.SoundOnKey, 0, 1, 1) == 1;
+    public static int Volume => Read(AppSettings.SoundVolumeKey, 0, 100, 100);
+    public static bool HouseCards => Read(HouseAdSdk.EnabledKey, 0, 1, 1) == 1;
+    public static int LanguageChoice => Read(AppSettings.LanguageKey, 0, LanguageChoiceCount - 1, 0);
+
+    public static void SetSound(bool on) { Settings.SetInt(AppSettings.SoundOnKey, on ? 1 : 0); ApplySound(); }
+    public static void SetVolume(int volume) { Settings.SetInt(AppSettings.SoundVolumeKey, Math.Clamp(volume, 0, 100)); ApplySound(); }
+
+    public static void SetHouseCards(bool on)
+    {
+        Settings.SetInt(HouseAdSdk.EnabledKey, on ? 1 : 0);
+        // A card already loaded would still show once; drop it.
+        if (!on && GameHelper.interstitial != null)
+        {
+            GameHelper.interstitial.Destroy();
+            GameHelper.interstitial = null;
+        }
+    }
+
+    public static void SetLanguage(int choice)
+    {
+        Settings.SetInt(AppSettings.LanguageKey, ((choice % LanguageChoiceCount) + LanguageChoiceCount) % LanguageChoiceCount);
+        ApplyLanguage();
+    }
+
+    /// <summary>The 1-based level a game continues from.</summary>
+    public static int Level(LevelGame g) => Settings.GetLevel(g.Key, g.Count) + 1;
+    public static void SetLevel(LevelGame g, int level) => Settings.SetInt(g.Key, Math.Clamp(level, 1, g.Count) - 1);
+
+    public static void ResetProgress()
+    {
+        foreach (var g in LevelGames) Settings.SetInt(g.Key, 0);
+        Log.Info("All progress reset from the grown-ups' corner.");
+    }
+
+    /// <summary>True while the gate or the corner is shown, and in the frame one of them closed (its keys are spent).</summary>
+    public static bool IsOpen => GrownUpGate.Shown != null || GrownUpCorner.Shown != null || Time.FrameCount == _closedFrame;
+    internal static void MarkClosed() => _closedFrame = Time.FrameCount;
+
+    static void ApplySound() => AudioOut.MasterVolume = SoundOn ? Volume / 100f : 0f;
+
+    static void ApplyLanguage()
+    {
+        if (!LanguageFromCommandLine)
+        {
+            int choice = LanguageChoice;
+            Application.SystemLanguage = choice == 0 ? _systemLanguage : LanguageChoices[choice];
+        }
+        var lang = Texts.Current;
+        if (Ads.Sdk is HouseAdSdk house) house.Games = Texts.GameTitles(lang);
+        // The menu's prompt, if the menu is showing, follows at once.
+        if (SceneManager.ActiveScene?.FindComponent<MainMenu>() is { } menu)
+        {
+            if (menu.txtRateDialog != null) menu.txtRateDialog.Text = Texts.Get("rate_question", lang);
+            if (menu.txtRateYes != null) menu.txtRateYes.Text = Texts.Get("rate_yes", lang);
+            if (menu.txtRateNo != null) menu.txtRateNo.Text = Texts.Get("rate_no", lang);
+        }
+    }
+
+    /// <summary>A stored choice, or its default (logged) when the stored value is out of range.</summary>
+    static int Read(string key, int min, int max, int fallback)
+    {
+        int v = Settings.GetInt(key, fallback);
+        if (v >= min && v <= max) return v;
+        Log.Warning($"Stored \"{key}\" = {v} is outside {min}..{max}; using {fallback}.");
+        return fallback;
+    }
+}
