@@ -59,6 +59,7 @@ public sealed class GrownUpCorner : GrownUpScreen
             Value("VolumeValue", () => GrownUps.Volume.ToString(System.Globalization.CultureInfo.InvariantCulture)),
             Small("BtnVolumeUp", "+", () => GrownUps.SetVolume(GrownUps.Volume + VolumeStep)));
         AddRow("HouseCards", () => Texts.Get("house_cards"), Toggle("BtnHouseCards", () => GrownUps.HouseCards, GrownUps.SetHouseCards));
+        AddRow("Shapes", () => Texts.Get("colour_shapes"), Toggle("BtnShapes", () => GrownUps.ColourShapes, GrownUps.SetColourShapes));
         AddRow("Language", () => Texts.Get("language"), Wide("BtnLanguage", LanguageName, () => GrownUps.SetLanguage(GrownUps.LanguageChoice + 1), Theme.Orange));
         AddRow("Reset", () => Texts.Get("progress"), Wide("BtnReset", () => Texts.Get("reset"), () => _confirm.SetActive(true), Theme.Red));
         foreach (var g in GrownUps.LevelGames)

@@ -45,6 +45,10 @@ public static class GrownUps
     public static void SetSound(bool on) { Settings.SetInt(AppSettings.SoundOnKey, on ? 1 : 0); ApplySound(); }
     public static void SetVolume(int volume) { Settings.SetInt(AppSettings.SoundVolumeKey, Math.Clamp(volume, 0, 100)); ApplySound(); }
 
+    /// <summary>A small shape on every colour a game asks the child to tell apart.</summary>
+    public static bool ColourShapes => Read(Tinkerlo.Shell.ColourShapes.SettingKey, 0, 1, 0) == 1;
+    public static void SetColourShapes(bool on) => Settings.SetInt(Tinkerlo.Shell.ColourShapes.SettingKey, on ? 1 : 0);
+
     public static void SetHouseCards(bool on)
     {
         Settings.SetInt(HouseAdSdk.EnabledKey, on ? 1 : 0);

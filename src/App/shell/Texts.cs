@@ -25,6 +25,7 @@ public static class Texts
         ["on"] = ["On", "Sí", "Sim"],
         ["off"] = ["Off", "No", "Não"],
         ["house_cards"] = ["Cards between games", "Tarjetas entre juegos", "Cartões entre jogos"],
+        ["colour_shapes"] = ["Shapes on colours", "Formas en los colores", "Formas nas cores"],
         ["language"] = ["Language", "Idioma", "Idioma"],
         ["lang_system"] = ["System", "Sistema", "Sistema"],
         ["progress"] = ["Progress", "Progreso", "Progresso"],

@@ -25,6 +25,7 @@ public class GrownUpCornerTests
     [InlineData("RowVolume/BtnVolumeDown", "SOUND_VOLUME", 90)]
     [InlineData("RowVolume/BtnVolumeUp", "SOUND_VOLUME", 100)]
     [InlineData("RowHouseCards/BtnHouseCards", "ADS_ENABLED", 0)]
+    [InlineData("RowShapes/BtnShapes", "COLOUR_SHAPES", 1)]
     [InlineData("RowLanguage/BtnLanguage", "LANGUAGE", 1)]
     [InlineData("RowLevel1/BtnUp1", "GAME1", 1)]
     [InlineData("RowLevel1/BtnDown1", "GAME1", 0)]
