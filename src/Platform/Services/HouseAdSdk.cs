@@ -49,6 +49,15 @@ public sealed class HouseAdSdk : IAdvertSdk
     /// <summary>The card on screen, if one is shown.</summary>
     public static SceneObject? ShownCard => Runtime.Overlay.Find("HouseCard");
 
+    /// <summary>Closes the card on screen as its close button does; false when none is shown.</summary>
+    public static bool CloseShownCard()
+    {
+        var button = ShownCard?.Find("Card/Close")?.GetComponent<Button>();
+        if (button == null) return false;
+        button.Click();
+        return true;
+    }
+
     sealed class HouseCard(HouseAdSdk sdk, string unit, int game) : IInterstitialAd
     {
         bool _destroyed, _shown;
