@@ -1,4 +1,6 @@
 using System.Numerics;
+using Tinkerlo.Platform.Scenes;
+using Tinkerlo.Shell;
 using Xunit;
 
 namespace Tinkerlo.Desktop.Tests;
@@ -14,13 +16,35 @@ public sealed class RealInputTests(XvfbFixture screen) : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    // Centres of the menu's game buttons at 1280 x 720, in menu order, and the home button.
-    static readonly (string Scene, int X, int Y, bool Panel)[] MenuButtons =
-    [
-        ("Game1_Car", 235, 270, true), ("Game2_Pirates", 505, 270, true), ("Game3_Sand", 775, 270, false), ("Game4_DrawPhysics", 1045, 270, false),
-        ("Game5_Piano", 235, 520, false), ("Game6_Math", 505, 520, true), ("Game7_Logic", 775, 520, true), ("Game10_PaintLogic", 1045, 520, false),
-    ];
-    const int HomeX = 70, HomeY = 70;
+    const int Width = 1280, Height = 720;
+
+    /// <summary>
+    /// Where the app lays out each menu button, in menu order, with its game's home button and
+    /// first difficulty button (when the game opens on the panel): built without a window at the
+    /// virtual screen's size, which the window fills, and turned to X's top-left pixels.
+    /// </summary>
+    static List<(string Scene, Vector2 Button, Vector2 Home, Vector2? Level)> Layout()
+    {
+        var host = new Headless(width: Width, height: Height);
+        try
+        {
+            SceneTable.RegisterAll();
+            Vector2 At(string name) { var c = host.ScreenPoint(host.Find(name)); return new Vector2(c.X, Height - c.Y); }
+            host.Load("MainMenu");
+            host.Frame();
+            var buttons = MainMenu.GameScenes.OrderBy(g => g.Key).Select(g => (g.Value, At("BtnGame" + g.Key))).ToList();
+            var list = new List<(string, Vector2, Vector2, Vector2?)>();
+            foreach (var (scene, button) in buttons)
+            {
+                host.Load(scene);
+                host.Frame();
+                bool panel = host.Scene.FindComponent<DifficultScreen>() is { Owner.ActiveInHierarchy: true };
+                list.Add((scene, button, At("BtnExit"), panel ? At("BtnDiff0") : null));
+            }
+            return list;
+        }
+        finally { Runtime.Reset(); }
+    }
 
     AppProcess.Running StartMenu(string settings)
     {
@@ -32,23 +56,28 @@ public sealed class RealInputTests(XvfbFixture screen) : IDisposable
     }
 
     /// <summary>Press and release sent together, with no pause between.</summary>
-    void InstantClick(int x, int y) => screen.Xdo("mousemove", "--sync", x.ToString(), y.ToString(), "click", "1");
+    void InstantClick(Vector2 at) => screen.Xdo("mousemove", "--sync", ((int)at.X).ToString(), ((int)at.Y).ToString(), "click", "1");
 
     [Fact]
     public void Instant_clicks_open_every_game_from_the_menu_and_its_home_button_leads_back()
     {
         screen.Require();
         using var app = StartMenu("{ \"ADS_ENABLED\": 0 }");
-        foreach (var (scene, x, y, panel) in MenuButtons)
+        foreach (var (scene, button, home, level) in Layout())
         {
             int from = app.LineCount;
-            InstantClick(x, y);
-            Assert.True(app.WaitFor("Scene loaded: " + scene, from, 10) >= 0, $"no {scene} after an instant click at {x},{y}:\n{app.Log}");
+            InstantClick(button);
+            Assert.True(app.WaitFor("Scene loaded: " + scene, from, 10) >= 0, $"no {scene} after an instant click at {button}:\n{app.Log}");
+            if (level is { } l)
+            {
+                // The panel is up: an instant click on a level starts the game under it.
+                Thread.Sleep(300);
+                InstantClick(l);
+                Assert.True(app.WaitFor("Difficulty panel: level 1 chosen", from, 10) >= 0, $"{scene}'s level button missed an instant click:\n{app.Log}");
+            }
+            Thread.Sleep(300);
             from = app.LineCount;
-            // The difficulty panel answers the keyboard; a key sent as quickly chooses the first
-            // level. Keys and clicks are not ordered with each other, so the click waits a little.
-            if (panel) screen.Xdo("keydown", "1", "keyup", "1", "sleep", "0.3");
-            InstantClick(HomeX, HomeY);
+            InstantClick(home);
             Assert.True(app.WaitFor("Scene loaded: MainMenu", from, 10) >= 0, $"{scene}'s home button did not lead back:\n{app.Log}");
         }
         Assert.DoesNotContain("Exception", app.Log);
@@ -60,12 +89,13 @@ public sealed class RealInputTests(XvfbFixture screen) : IDisposable
         screen.Require();
         using var app = StartMenu("{ \"ADS_ENABLED\": 0, \"RATE_COUNT\": 15 }");
         // The prompt covers the menu: a click on a game opens nothing.
+        var (scene, button, _, _) = Layout()[0];
         int from = app.LineCount;
-        InstantClick(235, 270);
+        InstantClick(button);
         Assert.True(app.WaitFor("Scene loaded:", from, 1) < 0, app.Log);
-        screen.Xdo("keydown", "Escape", "keyup", "Escape");
-        InstantClick(235, 270);
-        Assert.True(app.WaitFor("Scene loaded: Game1_Car", from, 10) >= 0, "the prompt stayed after Esc:\n" + app.Log);
+        screen.Xdo("keydown", "Escape", "keyup", "Escape", "sleep", "0.3");
+        InstantClick(button);
+        Assert.True(app.WaitFor("Scene loaded: " + scene, from, 10) >= 0, "the prompt stayed after Esc:\n" + app.Log);
         Assert.DoesNotContain("link", app.Log);
     }
 
@@ -80,7 +110,7 @@ public sealed class RealInputTests(XvfbFixture screen) : IDisposable
             foreach (var x in new[] { 300, 310 })
             {
                 int expected = mouse.Pending + 2;
-                InstantClick(x, 300);
+                InstantClick(new Vector2(x, 300));
                 for (int i = 0; i < 100 && mouse.Pending < expected; i++)
                 {
                     reader.Drain(mouse, new WindowArea(Vector2.Zero, new Vector2(1280, 720), Focused: true));

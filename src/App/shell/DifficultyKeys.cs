@@ -16,7 +16,12 @@ public sealed class DifficultyKeys : Component
         _buttons = [.. Owner.GetComponentsInChildren<Button>()];
         _outlines = new (Color, float)[_buttons.Length];
         for (int i = 0; i < _buttons.Length; i++)
+        {
             if (_buttons[i].Owner.GetComponent<Image>() is { } img) _outlines[i] = (img.OutlineColor, img.OutlineWidth);
+            // One line a game start, whichever way the level was chosen, so a run's log shows it.
+            int level = i + 1;
+            _buttons[i].OnClick.AddListener(() => Log.Info($"Difficulty panel: level {level} chosen"));
+        }
     }
 
     public override void OnEnable()
