@@ -16,6 +16,8 @@ public sealed unsafe class X11RawButtons : IButtonEvents
 {
     // From the protocol: event types, masks and the device that stands for every master.
     const int GenericEvent = 35;
+    const int MappingNotify = 34;
+    const int MappingPointer = 2;
     const int XIAllMasterDevices = 1;
     const int XI_RawButtonPress = 15;
     const int XI_RawButtonRelease = 16;
@@ -62,6 +64,18 @@ public sealed unsafe class X11RawButtons : IButtonEvents
         public int Flags;
     }
 
+    // Sent to every client when the buttons are mapped anew.
+    [StructLayout(LayoutKind.Sequential)]
+    struct XMappingEvent
+    {
+        public int Type;
+        public CULong Serial;
+        public int SendEvent;
+        public nint Display;
+        public CULong Window;
+        public int Request;
+    }
+
     // The event union is 24 longs.
     static readonly int EventSize = 24 * sizeof(nint);
 
@@ -77,6 +91,7 @@ public sealed unsafe class X11RawButtons : IButtonEvents
         public delegate* unmanaged<nint, XGenericEventCookie*, int> GetEventData;
         public delegate* unmanaged<nint, XGenericEventCookie*, void> FreeEventData;
         public delegate* unmanaged<nint, int, int> Sync;
+        public delegate* unmanaged<nint, byte*, int, int> GetPointerMapping;
         public delegate* unmanaged<delegate* unmanaged<nint, void*, int>, delegate* unmanaged<nint, void*, int>> SetErrorHandler;
         public delegate* unmanaged<nint, int*, int*, int> XIQueryVersion;
         public delegate* unmanaged<nint, CULong, XIEventMask*, int, int> XISelectEvents;
@@ -88,6 +103,10 @@ public sealed unsafe class X11RawButtons : IButtonEvents
     readonly int _opcode;
     readonly ButtonLog _log = new();
     readonly EmulatingTouch _touch = new();
+    // Physical button to the one applications see (a left-handed mouse swaps 1 and 3); raw
+    // events carry the physical one.
+    readonly byte[] _map = new byte[32];
+    int _mapped;
     bool _closed;
 
     X11RawButtons(Api x, nint display, int opcode)
@@ -96,7 +115,16 @@ public sealed unsafe class X11RawButtons : IButtonEvents
         _display = display;
         _opcode = opcode;
         _root = x.DefaultRootWindow(display);
+        ReadMapping();
     }
+
+    void ReadMapping()
+    {
+        fixed (byte* m = _map) _mapped = Math.Clamp(_x.GetPointerMapping(_display, m, _map.Length), 0, _map.Length);
+    }
+
+    /// <summary>The button applications see for a physical one.</summary>
+    int Logical(int physical) => physical >= 1 && physical <= _mapped ? _map[physical - 1] : physical;
 
     /// <summary>Opens the reader, or gives null and the reason it cannot run.</summary>
     public static X11RawButtons? TryOpen(string? displayName, out string problem, string x11 = "libX11.so.6", string xi = "libXi.so.6")
@@ -112,7 +140,7 @@ public sealed unsafe class X11RawButtons : IButtonEvents
             Get(libX11, "XQueryExtension", out var query) &
             Get(libX11, "XPending", out var pending) & Get(libX11, "XNextEvent", out var next) &
             Get(libX11, "XGetEventData", out var getData) & Get(libX11, "XFreeEventData", out var freeData) &
-            Get(libX11, "XSync", out var sync) & Get(libX11, "XSetErrorHandler", out var setHandler) &
+            Get(libX11, "XSync", out var sync) & Get(libX11, "XGetPointerMapping", out var mapping) & Get(libX11, "XSetErrorHandler", out var setHandler) &
             Get(libXi, "XIQueryVersion", out var version) & Get(libXi, "XISelectEvents", out var select);
         if (!found) { problem = "an X11 or XInput2 function is missing"; return null; }
         api.OpenDisplay = (delegate* unmanaged<byte*, nint>)open;
@@ -125,6 +153,7 @@ public sealed unsafe class X11RawButtons : IButtonEvents
         api.GetEventData = (delegate* unmanaged<nint, XGenericEventCookie*, int>)getData;
         api.FreeEventData = (delegate* unmanaged<nint, XGenericEventCookie*, void>)freeData;
         api.Sync = (delegate* unmanaged<nint, int, int>)sync;
+        api.GetPointerMapping = (delegate* unmanaged<nint, byte*, int, int>)mapping;
         api.SetErrorHandler = (delegate* unmanaged<delegate* unmanaged<nint, void*, int>, delegate* unmanaged<nint, void*, int>>)setHandler;
         api.XIQueryVersion = (delegate* unmanaged<nint, int*, int*, int>)version;
         api.XISelectEvents = (delegate* unmanaged<nint, CULong, XIEventMask*, int, int>)select;
@@ -211,6 +240,7 @@ public sealed unsafe class X11RawButtons : IButtonEvents
             {
                 _x.NextEvent(_display, ev);
                 var cookie = (XGenericEventCookie*)ev;
+                if (cookie->Type == MappingNotify && ((XMappingEvent*)ev)->Request == MappingPointer) ReadMapping();
                 if (cookie->Type != GenericEvent || cookie->Extension != _opcode) continue;
                 if (_x.GetEventData(_display, cookie) == 0) continue;
                 if (cookie->Data != null)
@@ -218,7 +248,7 @@ public sealed unsafe class X11RawButtons : IButtonEvents
                     var raw = (XIRawEvent*)cookie->Data;
                     bool? press = cookie->EvType switch
                     {
-                        XI_RawButtonPress or XI_RawButtonRelease when raw->Detail == LeftButton => cookie->EvType == XI_RawButtonPress,
+                        XI_RawButtonPress or XI_RawButtonRelease when Logical(raw->Detail) == LeftButton => cookie->EvType == XI_RawButtonPress,
                         XI_RawTouchBegin => _touch.Begin(raw->Detail),
                         XI_RawTouchEnd => _touch.End(raw->Detail),
                         _ => null,

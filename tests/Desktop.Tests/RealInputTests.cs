@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
 using Tinkerlo.Platform.Scenes;
 using Tinkerlo.Shell;
 using Xunit;
@@ -109,14 +111,8 @@ public sealed class RealInputTests(XvfbFixture screen) : IDisposable
             var mouse = new MouseTouches();
             foreach (var x in new[] { 300, 310 })
             {
-                int expected = mouse.Pending + 2;
                 InstantClick(new Vector2(x, 300));
-                for (int i = 0; i < 100 && mouse.Pending < expected; i++)
-                {
-                    reader.Drain(mouse, new WindowArea(Vector2.Zero, new Vector2(1280, 720), Focused: true));
-                    Thread.Sleep(10);
-                }
-                Assert.Equal(expected, mouse.Pending);
+                DrainUntil(reader, mouse, mouse.Pending + 2);
             }
             var touches = new List<Platform.Input.Touch>();
             for (int i = 0; i < 4; i++) mouse.Frame(false, Vector2.Zero, haveStream: true, touches);
@@ -130,5 +126,60 @@ public sealed class RealInputTests(XvfbFixture screen) : IDisposable
         Assert.Contains("libXi-not-here.so.6 is missing", noXi);
         Assert.Null(X11RawButtons.TryOpen(":4093", out var noServer));
         Assert.Contains("no connection", noServer);
+    }
+
+    /// <summary>Drains the reader until that many changes wait (or a second passes), then checks the count.</summary>
+    static void DrainUntil(X11RawButtons reader, MouseTouches mouse, int expected)
+    {
+        for (int i = 0; i < 100 && mouse.Pending < expected; i++)
+        {
+            reader.Drain(mouse, new WindowArea(Vector2.Zero, new Vector2(Width, Height), Focused: true));
+            Thread.Sleep(10);
+        }
+        Assert.Equal(expected, mouse.Pending);
+    }
+
+    [Fact]
+    public void With_the_buttons_swapped_for_a_left_hand_the_button_that_acts_as_left_is_read()
+    {
+        screen.Require();
+        using var reader = X11RawButtons.TryOpen(screen.Display, out var problem);
+        Assert.True(reader != null, problem);
+        var mouse = new MouseTouches();
+        CoreButtons.SwapFirstAndThird(screen.Display!);
+        try
+        {
+            // The first physical button is now the right one: its click is not a tap, the third one's is.
+            screen.Xdo("mousemove", "--sync", "300", "300", "click", "1", "sleep", "0.3");
+            reader.Drain(mouse, new WindowArea(Vector2.Zero, new Vector2(Width, Height), Focused: true));
+            Assert.Equal(0, mouse.Pending);
+            screen.Xdo("click", "3");
+            DrainUntil(reader, mouse, 2);
+        }
+        finally { CoreButtons.SwapFirstAndThird(screen.Display!); }
+    }
+
+    /// <summary>The X server's mapping of physical buttons to the ones applications see.</summary>
+    static class CoreButtons
+    {
+        [DllImport("libX11.so.6")] static extern nint XOpenDisplay(byte[] name);
+        [DllImport("libX11.so.6")] static extern int XCloseDisplay(nint display);
+        [DllImport("libX11.so.6")] static extern int XGetPointerMapping(nint display, byte[] map, int count);
+        [DllImport("libX11.so.6")] static extern int XSetPointerMapping(nint display, byte[] map, int count);
+
+        public static void SwapFirstAndThird(string displayName)
+        {
+            var display = XOpenDisplay(Encoding.UTF8.GetBytes(displayName + "\0"));
+            Assert.NotEqual(0, display);
+            try
+            {
+                var map = new byte[32];
+                int n = XGetPointerMapping(display, map, map.Length);
+                Assert.True(n >= 3);
+                (map[0], map[2]) = (map[2], map[0]);
+                Assert.Equal(0, XSetPointerMapping(display, map, n));
+            }
+            finally { XCloseDisplay(display); }
+        }
     }
 }
