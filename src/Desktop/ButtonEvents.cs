@@ -12,8 +12,11 @@ public interface IButtonEvents : IDisposable
     void Drain(MouseTouches into, in WindowArea window);
 }
 
-/// <summary>Where the window's drawing area is on the screen, its size, and whether it has the focus.</summary>
-public readonly record struct WindowArea(Vector2 Origin, Vector2 Size, bool Focused)
+/// <summary>
+/// Where the window's drawing area is on the screen, its size, whether it has the focus, and
+/// whether the pointer is over it (not over another window on top of it).
+/// </summary>
+public readonly record struct WindowArea(Vector2 Origin, Vector2 Size, bool Focused, bool Hovered = true)
 {
     public bool Contains(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X < Size.X && p.Y < Size.Y;
 }
@@ -37,13 +40,13 @@ public sealed class ButtonLog
 
     /// <summary>
     /// Moves the changes on, in the engine's coordinates (origin bottom-left). A press only
-    /// counts inside the focused window; a release always does, as it may end a press that began
-    /// in the window and left it.
+    /// counts inside the focused window with the pointer over it; a release always does, as it may
+    /// end a press that began in the window and left it.
     /// </summary>
     public void DrainInto(MouseTouches into, in WindowArea window)
     {
         for (int i = 0; i < _count; i++)
-            if (!_press[i] || (window.Focused && window.Contains(_at[i])))
+            if (!_press[i] || (window.Focused && window.Hovered && window.Contains(_at[i])))
                 into.Add(_press[i], new Vector2(_at[i].X, window.Size.Y - _at[i].Y));
         _count = 0;
     }

@@ -96,11 +96,12 @@ public sealed class RaylibInput : IInputSource, IDisposable
     /// <summary>Moves the stream's button changes since the last frame into the mouse's queue.</summary>
     void DrainStream()
     {
-        // The window knows its place and focus once it has read its own events, at the end of
-        // the first frame; until then the stream's events wait in its queue.
+        // The window knows its place, its focus and whether the pointer is over it (and not over
+        // a window on top of it) from its own events, read at the end of each frame; until the
+        // first frame has read them, the stream's events wait in its queue.
         if (_events != null && _polledOnce)
         {
-            var area = new WindowArea(Raylib.GetWindowPosition(), new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Raylib.IsWindowFocused());
+            var area = new WindowArea(Raylib.GetWindowPosition(), new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Raylib.IsWindowFocused(), Raylib.IsCursorOnScreen());
             _events.Drain(_mouse, area);
         }
         _polledOnce = true;

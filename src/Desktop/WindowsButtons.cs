@@ -52,7 +52,7 @@ public sealed unsafe class WindowsButtons : IButtonEvents
     }
 
     // The messages only come for presses on this window, so they count whatever the focus says.
-    public void Drain(MouseTouches into, in WindowArea window) => Log.DrainInto(into, window with { Focused = true });
+    public void Drain(MouseTouches into, in WindowArea window) => Log.DrainInto(into, window with { Focused = true, Hovered = true });
 
     public void Dispose()
     {

@@ -146,7 +146,8 @@ public sealed class RealInputTests(XvfbFixture screen) : IDisposable
         using var reader = X11RawButtons.TryOpen(screen.Display, out var problem);
         Assert.True(reader != null, problem);
         var mouse = new MouseTouches();
-        CoreButtons.SwapFirstAndThird(screen.Display!);
+        using var x = new X(screen.Display!);
+        x.SwapFirstAndThirdButtons();
         try
         {
             // The first physical button is now the right one: its click is not a tap, the third one's is.
@@ -156,30 +157,66 @@ public sealed class RealInputTests(XvfbFixture screen) : IDisposable
             screen.Xdo("click", "3");
             DrainUntil(reader, mouse, 2);
         }
-        finally { CoreButtons.SwapFirstAndThird(screen.Display!); }
+        finally { x.SwapFirstAndThirdButtons(); }
     }
 
-    /// <summary>The X server's mapping of physical buttons to the ones applications see.</summary>
-    static class CoreButtons
+    [Fact]
+    public void A_click_on_another_window_over_ours_is_not_a_tap_in_ours()
+    {
+        screen.Require();
+        using var app = StartMenu("{ \"ADS_ENABLED\": 0 }");
+        var layout = Layout();
+        var (covered, under) = (layout[0].Button, layout[1]);
+        using var x = new X(screen.Display!);
+        x.Window((int)covered.X - 60, (int)covered.Y - 60, 120, 120);
+        int from = app.LineCount;
+        // The pointer rests on the other window a moment, as a hand does before it clicks.
+        screen.Xdo("mousemove", "--sync", ((int)covered.X).ToString(), ((int)covered.Y).ToString(), "sleep", "0.3", "click", "1");
+        Assert.True(app.WaitFor("Scene loaded:", from, 1) < 0, "a click on the window on top opened a game:\n" + app.Log);
+        InstantClick(under.Button);
+        Assert.True(app.WaitFor("Scene loaded: " + under.Scene, from, 10) >= 0, app.Log);
+    }
+
+    /// <summary>A connection of the test's own, for what it changes on the X server.</summary>
+    sealed class X : IDisposable
     {
         [DllImport("libX11.so.6")] static extern nint XOpenDisplay(byte[] name);
         [DllImport("libX11.so.6")] static extern int XCloseDisplay(nint display);
+        [DllImport("libX11.so.6")] static extern nuint XDefaultRootWindow(nint display);
+        [DllImport("libX11.so.6")] static extern nuint XCreateSimpleWindow(nint display, nuint parent, int x, int y, uint width, uint height, uint border, nuint borderColor, nuint background);
+        [DllImport("libX11.so.6")] static extern int XMapRaised(nint display, nuint window);
+        [DllImport("libX11.so.6")] static extern int XSync(nint display, int discard);
         [DllImport("libX11.so.6")] static extern int XGetPointerMapping(nint display, byte[] map, int count);
         [DllImport("libX11.so.6")] static extern int XSetPointerMapping(nint display, byte[] map, int count);
 
-        public static void SwapFirstAndThird(string displayName)
+        readonly nint _display;
+
+        public X(string displayName)
         {
-            var display = XOpenDisplay(Encoding.UTF8.GetBytes(displayName + "\0"));
-            Assert.NotEqual(0, display);
-            try
-            {
-                var map = new byte[32];
-                int n = XGetPointerMapping(display, map, map.Length);
-                Assert.True(n >= 3);
-                (map[0], map[2]) = (map[2], map[0]);
-                Assert.Equal(0, XSetPointerMapping(display, map, n));
-            }
-            finally { XCloseDisplay(display); }
+            _display = XOpenDisplay(Encoding.UTF8.GetBytes(displayName + "\0"));
+            Assert.NotEqual(0, _display);
         }
+
+        /// <summary>A plain window on top of the others, until the connection closes.</summary>
+        public nuint Window(int x, int y, uint width, uint height)
+        {
+            var w = XCreateSimpleWindow(_display, XDefaultRootWindow(_display), x, y, width, height, 0, 0, 0);
+            XMapRaised(_display, w);
+            XSync(_display, 0);
+            return w;
+        }
+
+        /// <summary>Swaps what the first and third physical buttons mean, as a left-handed setting does.</summary>
+        public void SwapFirstAndThirdButtons()
+        {
+            var map = new byte[32];
+            int n = XGetPointerMapping(_display, map, map.Length);
+            Assert.True(n >= 3);
+            (map[0], map[2]) = (map[2], map[0]);
+            Assert.Equal(0, XSetPointerMapping(_display, map, n));
+            XSync(_display, 0);
+        }
+
+        public void Dispose() => XCloseDisplay(_display);
     }
 }
