@@ -27,6 +27,7 @@ public sealed class ButtonLog
     readonly bool[] _press = new bool[64];
     readonly Vector2[] _at = new Vector2[64];
     int _count;
+    bool _waited;
 
     public int Count => _count;
 
@@ -45,9 +46,21 @@ public sealed class ButtonLog
     /// </summary>
     public void DrainInto(MouseTouches into, in WindowArea window)
     {
+        // The window hears that the pointer came over it from its own events, read at the end of
+        // a frame, so a press that came right after the pointer did waits one drain for that news.
+        if (!window.Hovered && !_waited && PressInside(window)) { _waited = true; return; }
+        _waited = false;
         for (int i = 0; i < _count; i++)
             if (!_press[i] || (window.Focused && window.Hovered && window.Contains(_at[i])))
                 into.Add(_press[i], new Vector2(_at[i].X, window.Size.Y - _at[i].Y));
         _count = 0;
+    }
+
+    bool PressInside(in WindowArea window)
+    {
+        if (!window.Focused) return false;
+        for (int i = 0; i < _count; i++)
+            if (_press[i] && window.Contains(_at[i])) return true;
+        return false;
     }
 }

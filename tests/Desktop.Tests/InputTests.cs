@@ -75,6 +75,23 @@ public sealed class MouseTouchesTests
         Assert.False(mouse.IsDown);
     }
 
+    [Theory]
+    // The pointer came over the window with the click: the window hears of it a frame later.
+    [InlineData("n y", 2)]
+    // The pointer stays over another window on top of ours: not our click.
+    [InlineData("n n", 0)]
+    [InlineData("y", 2)]
+    public void A_press_where_the_window_is_not_hovered_waits_one_drain_for_the_news(string hovered, int changes)
+    {
+        var log = new ButtonLog();
+        var mouse = new MouseTouches();
+        log.Add(true, new Vector2(20, 30));
+        log.Add(false, new Vector2(20, 30));
+        foreach (var h in hovered.Split(' '))
+            log.DrainInto(mouse, new WindowArea(Vector2.Zero, new Vector2(100, 100), Focused: true, Hovered: h == "y"));
+        Assert.Equal(changes, mouse.Pending);
+    }
+
     [Fact]
     public void A_flood_of_clicks_is_cut_to_what_the_queue_holds_and_ends_released()
     {

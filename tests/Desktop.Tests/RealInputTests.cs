@@ -25,7 +25,12 @@ public sealed class RealInputTests(XvfbFixture screen) : IDisposable
     /// first difficulty button (when the game opens on the panel): built without a window at the
     /// virtual screen's size, which the window fills, and turned to X's top-left pixels.
     /// </summary>
-    static List<(string Scene, Vector2 Button, Vector2 Home, Vector2? Level)> Layout()
+    static List<(string Scene, Vector2 Button, Vector2 Home, Vector2? Level)> Layout() => _layout.Value;
+
+    // Building every scene takes a while: once for all the tests.
+    static readonly Lazy<List<(string, Vector2, Vector2, Vector2?)>> _layout = new(BuildLayout);
+
+    static List<(string, Vector2, Vector2, Vector2?)> BuildLayout()
     {
         var host = new Headless(width: Width, height: Height);
         try
@@ -57,8 +62,11 @@ public sealed class RealInputTests(XvfbFixture screen) : IDisposable
         return app;
     }
 
-    /// <summary>Press and release sent together, with no pause between.</summary>
-    void InstantClick(Vector2 at) => screen.Xdo("mousemove", "--sync", ((int)at.X).ToString(), ((int)at.Y).ToString(), "click", "1");
+    /// <summary>
+    /// Press and release sent together, with no pause between. The server handles the move
+    /// before the click (xdotool's --sync would wait long for a move to where the pointer is).
+    /// </summary>
+    void InstantClick(Vector2 at) => screen.Xdo("mousemove", ((int)at.X).ToString(), ((int)at.Y).ToString(), "click", "1");
 
     [Fact]
     public void Instant_clicks_open_every_game_from_the_menu_and_its_home_button_leads_back()
@@ -99,6 +107,27 @@ public sealed class RealInputTests(XvfbFixture screen) : IDisposable
         InstantClick(button);
         Assert.True(app.WaitFor("Scene loaded: " + scene, from, 10) >= 0, "the prompt stayed after Esc:\n" + app.Log);
         Assert.DoesNotContain("link", app.Log);
+    }
+
+    [Fact]
+    public void Esc_closes_the_house_card_that_the_home_button_brings()
+    {
+        screen.Require();
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), "{ }");
+        using var app = AppProcess.Start(["--data-dir", _dir, "--mute", "--seed", "1", "--scene", "Game5_Piano"], screen.Env());
+        Assert.True(app.WaitFor("Interstitial ad loaded") >= 0, app.Log);
+        var layout = Layout();
+        InstantClick(layout.Single(g => g.Scene == "Game5_Piano").Home);
+        Assert.True(app.WaitFor("House card shown") >= 0, app.Log);
+        Assert.True(app.WaitFor("Scene loaded: MainMenu") >= 0, app.Log);
+        // Under the card the menu hears nothing.
+        int from = app.LineCount;
+        InstantClick(layout[0].Button);
+        Assert.True(app.WaitFor("Scene loaded:", from, 1) < 0, app.Log);
+        screen.Xdo("keydown", "Escape", "keyup", "Escape", "sleep", "0.3");
+        Assert.True(app.WaitFor("House card closed", from, 5) >= 0, app.Log);
+        InstantClick(layout[0].Button);
+        Assert.True(app.WaitFor("Scene loaded: " + layout[0].Scene, from, 10) >= 0, app.Log);
     }
 
     [Fact]
@@ -151,7 +180,7 @@ public sealed class RealInputTests(XvfbFixture screen) : IDisposable
         try
         {
             // The first physical button is now the right one: its click is not a tap, the third one's is.
-            screen.Xdo("mousemove", "--sync", "300", "300", "click", "1", "sleep", "0.3");
+            screen.Xdo("mousemove", "300", "300", "click", "1", "sleep", "0.3");
             reader.Drain(mouse, new WindowArea(Vector2.Zero, new Vector2(Width, Height), Focused: true));
             Assert.Equal(0, mouse.Pending);
             screen.Xdo("click", "3");
@@ -171,7 +200,7 @@ public sealed class RealInputTests(XvfbFixture screen) : IDisposable
         x.Window((int)covered.X - 60, (int)covered.Y - 60, 120, 120);
         int from = app.LineCount;
         // The pointer rests on the other window a moment, as a hand does before it clicks.
-        screen.Xdo("mousemove", "--sync", ((int)covered.X).ToString(), ((int)covered.Y).ToString(), "sleep", "0.3", "click", "1");
+        screen.Xdo("mousemove", ((int)covered.X).ToString(), ((int)covered.Y).ToString(), "sleep", "0.3", "click", "1");
         Assert.True(app.WaitFor("Scene loaded:", from, 1) < 0, "a click on the window on top opened a game:\n" + app.Log);
         InstantClick(under.Button);
         Assert.True(app.WaitFor("Scene loaded: " + under.Scene, from, 10) >= 0, app.Log);

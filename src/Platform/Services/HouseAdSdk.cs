@@ -94,7 +94,11 @@ public sealed class HouseAdSdk : IAdvertSdk
             close.Owner.Rect!.Place(new Vector2(1f, 1f), new Vector2(170, 170), new Vector2(40, 40), new Vector2(0.5f, 0.5f));
             Ui.Label(close.Owner, "X", "X", 110, Color.White);
             var button = close.Owner.AddComponent<Button>();
-            button.OnClick.AddListener(() => root.Destroy());
+            button.OnClick.AddListener(() =>
+            {
+                root.Destroy();
+                Log.Info("House card closed");
+            });
             Log.Info("House card shown: " + (sdk.Games.ElementAtOrDefault(game) ?? ""));
         }
     }
