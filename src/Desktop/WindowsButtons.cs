@@ -22,7 +22,7 @@ public sealed unsafe class WindowsButtons : IButtonEvents
     static extern nint CallWindowProc(nint previous, nint window, uint message, nint wParam, nint lParam);
 
     // One window per process: the procedure is static, and so is what it notes.
-    static readonly ButtonLog Log = new();
+    static readonly ButtonLog Changes = new();
     static nint _previous;
     static nint _window;
 
@@ -47,12 +47,12 @@ public sealed unsafe class WindowsButtons : IButtonEvents
     {
         // The point is in the window's own pixels: two signed 16-bit halves of lParam.
         if (message is WM_LBUTTONDOWN or WM_LBUTTONDBLCLK or WM_LBUTTONUP)
-            Log.Add(message != WM_LBUTTONUP, new Vector2((short)(lParam & 0xFFFF), (short)((lParam >> 16) & 0xFFFF)));
+            Changes.Add(message != WM_LBUTTONUP, new Vector2((short)(lParam & 0xFFFF), (short)((lParam >> 16) & 0xFFFF)));
         return CallWindowProc(_previous, window, message, wParam, lParam);
     }
 
     // The messages only come for presses on this window, so they count whatever the focus says.
-    public void Drain(MouseTouches into, in WindowArea window) => Log.DrainInto(into, window with { Focused = true, Hovered = true });
+    public void Drain(MouseTouches into, in WindowArea window) => Changes.DrainInto(into, window with { Focused = true, Hovered = true });
 
     public void Dispose()
     {
