@@ -66,8 +66,10 @@ public sealed class DesktopHost
         Ads.Sdk = new HouseAdSdk();
         Share.Clipboard = new RaylibClipboard();
 
+        // The window and a script go through the same key and tilt code.
         var live = new RaylibInput();
-        Input.Source = script != null ? script.Input : live;
+        var input = new DesktopInput(script != null ? script.Input : live);
+        Input.Source = input;
         SceneManager.SceneLoaded += s => Log.Info("Scene loaded: " + s.Name);
 
         // What needs no window is made while the window opens: pictures, glyphs, settings, and
@@ -110,6 +112,7 @@ public sealed class DesktopHost
         // Sizes are logical: on a display scaled by 2 the window opens twice as large, drawn sharp.
         if (WindowScale.Apply(_o.Width, _o.Height, 480, 300) == 1f) Raylib.SetWindowMinSize(480, 300);
         SetIcon();
+        if (script == null) live.Open();
         Mark("window");
         if (_o.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
@@ -160,7 +163,6 @@ public sealed class DesktopHost
                     Raylib.SetTargetFPS(fixedStep ? 0 : fps);
                     currentFps = fps;
                 }
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
                 float dt = fixedStep ? 1f / fps : Math.Min(Raylib.GetFrameTime(), 0.1f);
                 if (frame == 0) dt = fixedStep ? dt : 1f / fps;
@@ -168,6 +170,7 @@ public sealed class DesktopHost
                 var shots = script?.Advance(clock) ?? [];
                 Runtime.Frame(dt);
                 if (frame == 0) Mark("first logic");
+                if (input.FullScreenToggled) Raylib.ToggleBorderlessWindowed();
 
                 UpdateCursor();
                 frame++;
@@ -175,7 +178,7 @@ public sealed class DesktopHost
                 Raylib.BeginDrawing();
                 renderer.Draw(SceneManager.ActiveScene, Runtime.Overlay);
                 if (frame == 1) Mark("first draw");
-                renderer.DrawTiltLevel(script != null ? new Vector2(Input.Acceleration.X, Input.Acceleration.Y) : live.Tilt);
+                renderer.DrawTiltLevel(input.Tilt);
                 foreach (var s in shots) Save(s);
                 if (last && _o.Screenshot != null) Save(_o.Screenshot);
                 Raylib.EndDrawing();
@@ -187,6 +190,7 @@ public sealed class DesktopHost
         finally
         {
             renderer.Dispose();
+            live.Dispose();
             audio?.Dispose();
             if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();

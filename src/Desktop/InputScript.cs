@@ -118,7 +118,7 @@ public sealed class InputScript
                     break;
                 case "tilt":
                     TryNumber(a[0], out var tx); TryNumber(a[1], out var ty);
-                    Input.Acceleration = RaylibInput.TiltToAcceleration(new Vector2(tx, ty));
+                    Input.Acceleration = DesktopInput.TiltToAcceleration(new Vector2(tx, ty));
                     break;
                 case "shot": shots.Add(a[0]); break;
                 case "quit": QuitRequested = true; break;

@@ -1,24 +1,43 @@
 using System.Numerics;
 using Raylib_cs;
+using Tinkerlo.Platform.Core;
 using Tinkerlo.Platform.Input;
 
 namespace Tinkerlo.Desktop;
 
 /// <summary>
-/// The window's input: the mouse is finger 0, real touch points count when there are several,
-/// the arrow keys tilt the emulated accelerometer.
+/// The window's input: the mouse is finger 0, real touch points count when there are several.
+/// The mouse button's presses and releases come from the platform's event stream where one can
+/// be read (XInput2 on X11, the window procedure on Windows), so that none is lost between frames;
+/// key presses come from the window's queue of them, for the same reason.
 /// </summary>
-public sealed class RaylibInput : IInputSource
+public sealed class RaylibInput : IInputSource, IDisposable
 {
-    bool _mouseDown;
-    Vector2 _last;
-    readonly Dictionary<int, Vector2> _touchLast = new();
-    Vector2 _tilt;
+    const int MaxTouches = 10;
 
-    public Vector3 Acceleration => TiltToAcceleration(_tilt);
-    public Vector2? HoverPosition => _mouseDown ? null : ScreenPoint(Raylib.GetMousePosition());
+    readonly MouseTouches _mouse = new();
+    IButtonEvents? _events;
+    bool _polledOnce;
+    readonly int[] _touchIds = new int[MaxTouches];
+    readonly Vector2[] _touchLast = new Vector2[MaxTouches];
+    int _touchCount;
+    readonly int[] _seenIds = new int[MaxTouches];
+
+    public Vector3 Acceleration => new(0, 0, -1);
+    public Vector2? HoverPosition => _mouse.IsDown ? null : ScreenPoint(Raylib.GetMousePosition());
 
     public static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+
+    // Raylib key code to ours, keypad digits counting as digits.
+    static readonly Key[] FromRaylib = BuildReverseMap();
+
+    static Key[] BuildReverseMap()
+    {
+        var map = new Key[512];
+        foreach (var (k, rk) in KeyMap) map[(int)rk] = k;
+        for (int d = 0; d <= 9; d++) map[(int)KeyboardKey.Kp0 + d] = Key.Digit0 + d;
+        return map;
+    }
 
     static (Key, KeyboardKey)[] BuildKeyMap()
     {
@@ -37,67 +56,93 @@ public sealed class RaylibInput : IInputSource
     /// <summary>Raylib's top-left pixels to the engine's bottom-left ones.</summary>
     public static Vector2 ScreenPoint(Vector2 p) => new(p.X, Raylib.GetScreenHeight() - p.Y);
 
-    /// <summary>A tilt of (x, y) in -1..1 as the accelerometer of a device lying nearly flat reads it.</summary>
-    public static Vector3 TiltToAcceleration(Vector2 tilt)
+    /// <summary>Starts reading the platform's button events, once the window is open.</summary>
+    public unsafe void Open()
     {
-        float z = -MathF.Sqrt(MathF.Max(0, 1 - tilt.X * tilt.X - tilt.Y * tilt.Y));
-        return new Vector3(tilt.X, tilt.Y, z);
+        string problem;
+        if (OperatingSystem.IsWindows())
+            _events = WindowsButtons.TryOpen((nint)Raylib.GetWindowHandle(), out problem);
+        else
+            _events = X11RawButtons.TryOpen(null, out problem);
+        if (_events != null) Log.Info("Mouse buttons: read from the " + (OperatingSystem.IsWindows() ? "window's messages" : "X server's raw events"));
+        else Log.Info($"Mouse buttons: polled once a frame ({problem}); a click shorter than a frame may be missed");
     }
 
-    public Vector2 Tilt => _tilt;
+    public void Dispose()
+    {
+        _events?.Dispose();
+        _events = null;
+    }
 
     public void Poll(List<Touch> touches, List<Key> keysPressed, List<Key> keysHeld)
     {
         int n = Raylib.GetTouchPointCount();
-        if (n > 1) PollTouches(touches, n);
-        else PollMouse(touches);
-
-        foreach (var (k, rk) in KeyMap)
+        if (n > 1) PollTouches(touches, Math.Min(n, MaxTouches));
+        else
         {
-            if (Raylib.IsKeyPressed(rk)) keysPressed.Add(k);
-            if (Raylib.IsKeyDown(rk)) keysHeld.Add(k);
+            // Fingers left over from several touch points are lifted before the mouse takes over.
+            if (_touchCount > 0) PollTouches(touches, 0);
+            PollMouse(touches);
         }
-        // Keypad digits count as digits.
-        for (int d = 0; d <= 9; d++)
-            if (Raylib.IsKeyPressed(KeyboardKey.Kp0 + d)) keysPressed.Add(Key.Digit0 + d);
 
-        // Arrow keys lean the device; it rights itself when they are let go.
-        var target = new Vector2(
-            (Raylib.IsKeyDown(KeyboardKey.Right) ? 1 : 0) - (Raylib.IsKeyDown(KeyboardKey.Left) ? 1 : 0),
-            (Raylib.IsKeyDown(KeyboardKey.Up) ? 1 : 0) - (Raylib.IsKeyDown(KeyboardKey.Down) ? 1 : 0)) * 0.7f;
-        float k2 = 1 - MathF.Exp(-Raylib.GetFrameTime() * 6f);
-        _tilt += (target - _tilt) * k2;
-        if (_tilt.LengthSquared() < 1e-6f) _tilt = Vector2.Zero;
+        // Presses come from the window's queue, which keeps a key pressed and let go within one
+        // frame that the per-frame key state misses.
+        for (int rk = Raylib.GetKeyPressed(); rk != 0; rk = Raylib.GetKeyPressed())
+            if (rk > 0 && rk < FromRaylib.Length && FromRaylib[rk] != Key.None && !keysPressed.Contains(FromRaylib[rk]))
+                keysPressed.Add(FromRaylib[rk]);
+        foreach (var (k, rk) in KeyMap)
+            if (Raylib.IsKeyDown(rk)) keysHeld.Add(k);
+    }
+
+    /// <summary>Moves the stream's button changes since the last frame into the mouse's queue.</summary>
+    void DrainStream()
+    {
+        // The window knows its place, its focus and whether the pointer is over it (and not over
+        // a window on top of it) from its own events, read at the end of each frame; until the
+        // first frame has read them, the stream's events wait in its queue.
+        if (_events != null && _polledOnce)
+        {
+            var area = new WindowArea(Raylib.GetWindowPosition(), new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Raylib.IsWindowFocused(), Raylib.IsCursorOnScreen());
+            _events.Drain(_mouse, area);
+        }
+        _polledOnce = true;
     }
 
     void PollMouse(List<Touch> touches)
     {
-        var p = ScreenPoint(Raylib.GetMousePosition());
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (down && !_mouseDown) touches.Add(new Touch(0, p, TouchPhase.Began));
-        else if (down) touches.Add(new Touch(0, p, p != _last ? TouchPhase.Moved : TouchPhase.Stationary));
-        else if (_mouseDown) touches.Add(new Touch(0, p, TouchPhase.Ended));
-        _mouseDown = down;
-        _last = p;
+        DrainStream();
+        _mouse.Frame(Raylib.IsMouseButtonDown(MouseButton.Left), ScreenPoint(Raylib.GetMousePosition()), _events != null, touches);
     }
 
     void PollTouches(List<Touch> touches, int n)
     {
-        var seen = new HashSet<int>();
+        // Touch points stand alone: button changes the mouse made meanwhile are dropped.
+        DrainStream();
+        _mouse.Reset();
         for (int i = 0; i < n; i++)
         {
             int id = Raylib.GetTouchPointId(i);
             var p = ScreenPoint(Raylib.GetTouchPosition(i));
-            seen.Add(id);
-            if (!_touchLast.TryGetValue(id, out var last)) touches.Add(new Touch(id, p, TouchPhase.Began));
-            else touches.Add(new Touch(id, p, last != p ? TouchPhase.Moved : TouchPhase.Stationary));
-            _touchLast[id] = p;
+            _seenIds[i] = id;
+            int at = Array.IndexOf(_touchIds, id, 0, _touchCount);
+            if (at < 0)
+            {
+                touches.Add(new Touch(id, p, TouchPhase.Began));
+                if (_touchCount < MaxTouches) { _touchIds[_touchCount] = id; _touchLast[_touchCount++] = p; }
+            }
+            else
+            {
+                touches.Add(new Touch(id, p, _touchLast[at] != p ? TouchPhase.Moved : TouchPhase.Stationary));
+                _touchLast[at] = p;
+            }
         }
-        foreach (var id in _touchLast.Keys.Where(k => !seen.Contains(k)).ToList())
+        for (int j = _touchCount - 1; j >= 0; j--)
         {
-            touches.Add(new Touch(id, _touchLast[id], TouchPhase.Ended));
-            _touchLast.Remove(id);
+            if (Array.IndexOf(_seenIds, _touchIds[j], 0, n) >= 0) continue;
+            touches.Add(new Touch(_touchIds[j], _touchLast[j], TouchPhase.Ended));
+            _touchCount--;
+            _touchIds[j] = _touchIds[_touchCount];
+            _touchLast[j] = _touchLast[_touchCount];
         }
-        _mouseDown = false;
     }
 }

@@ -32,7 +32,52 @@ public static class AppProcess
         }
     }
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutSeconds = 120)
+    /// <summary>The app left running, its log lines collected as they come, for tests that drive it from outside.</summary>
+    public sealed class Running : IDisposable
+    {
+        readonly Process _p;
+        readonly List<string> _lines = new();
+
+        internal Running(Process p)
+        {
+            _p = p;
+            p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_lines) _lines.Add(e.Data); };
+            p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_lines) _lines.Add(e.Data); };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+        }
+
+        public int LineCount { get { lock (_lines) return _lines.Count; } }
+        public string Log { get { lock (_lines) return string.Join("\n", _lines); } }
+
+        /// <summary>Waits for a line containing the text, among those from line <paramref name="from"/> on; gives its index or -1.</summary>
+        public int WaitFor(string text, int from = 0, double seconds = 15)
+        {
+            var until = DateTime.UtcNow.AddSeconds(seconds);
+            while (true)
+            {
+                lock (_lines)
+                    for (int i = from; i < _lines.Count; i++)
+                        if (_lines[i].Contains(text)) return i;
+                if (DateTime.UtcNow > until || _p.HasExited) return -1;
+                Thread.Sleep(10);
+            }
+        }
+
+        public void Dispose()
+        {
+            if (!_p.HasExited) { _p.Kill(entireProcessTree: true); _p.WaitForExit(5000); }
+            _p.Dispose();
+        }
+    }
+
+    public static Running Start(IEnumerable<string> args, IDictionary<string, string?>? env = null)
+    {
+        var psi = StartInfo(args, env);
+        return new Running(Process.Start(psi)!);
+    }
+
+    static ProcessStartInfo StartInfo(IEnumerable<string> args, IDictionary<string, string?>? env)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(AppDll);
@@ -40,7 +85,12 @@ public static class AppProcess
         if (env != null)
             foreach (var (k, v) in env)
                 if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
+        return psi;
+    }
+
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutSeconds = 120)
+    {
+        using var p = Process.Start(StartInfo(args, env))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeoutSeconds * 1000))

@@ -40,6 +40,21 @@ public sealed class XvfbFixture : IDisposable
 
     public void Require() => Assert.True(Display != null, "No virtual screen: " + Problem);
 
+    /// <summary>Runs xdotool on the virtual screen (real X events, as a mouse and keyboard send them).</summary>
+    public void Xdo(params string[] args)
+    {
+        var xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
+        Assert.True(xdotool != null, "xdotool is not installed (apt-get install xdotool)");
+        var psi = new ProcessStartInfo(xdotool) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Display;
+        using var p = Process.Start(psi)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(10000), "xdotool hung: " + string.Join(" ", args));
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(" ", args)}: {errors.Result}");
+    }
+
     public void Dispose()
     {
         if (_server is { HasExited: false }) { _server.Kill(); _server.WaitForExit(5000); }

@@ -28,11 +28,19 @@ public static class AppShell
         Runtime.BeforeUpdate += HandleBackKey;
     }
 
-    /// <summary>Esc leaves a game for the menu, through its exit button when it has one (so the advert shows).</summary>
+    /// <summary>
+    /// Esc leaves a game for the menu, through its exit button when it has one (so the advert
+    /// shows). While the house card is up it has the keys, as it has the taps: Esc closes it.
+    /// </summary>
     static void HandleBackKey()
     {
+        if (HouseAdSdk.ShownCard != null)
+        {
+            if (Input.GetKeyDown(Key.Escape)) HouseAdSdk.CloseShownCard();
+            Input.HideKeyPresses();
+            return;
+        }
         if (!Input.GetKeyDown(Key.Escape)) return;
-        if (HouseAdSdk.ShownCard is { } card) { card.Destroy(); return; }
         var scene = SceneManager.ActiveScene;
         if (scene == null || scene.Name == "MainMenu") return;
         var exit = scene.FindComponent<Exit>();

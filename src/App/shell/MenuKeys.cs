@@ -19,8 +19,8 @@ public sealed class MenuKeys : Component
         if (buttons.Length == 0 || GrownUps.IsOpen) return;
         if (rateDialog != null && rateDialog.ActiveSelf)
         {
-            // With the prompt open, Enter answers "no" so a child cannot get stuck in it.
-            if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
+            // With the prompt open, Enter and Esc answer "no" so a child cannot get stuck in it.
+            if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Escape))
                 rateDialog.GetComponentInChildren<MainMenuNoButton>()?.Press();
             return;
         }

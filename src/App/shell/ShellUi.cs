@@ -75,6 +75,7 @@ public static class ShellUi
                 start?.Invoke();
             });
         }
+        panel.Owner.AddComponent<DifficultyKeys>();
         return screen;
     }
 

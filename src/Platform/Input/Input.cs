@@ -64,6 +64,9 @@ public static class Input
     /// <summary>Takes this frame's touches away from the scene (a covering overlay has them).</summary>
     internal static void HideTouches() => _touches.Clear();
 
+    /// <summary>Takes this frame's key presses away from the scene (a covering card answers them itself).</summary>
+    public static void HideKeyPresses() => _pressed.Clear();
+
     internal static void Reset()
     {
         _touches.Clear(); _pressed.Clear(); _held.Clear();

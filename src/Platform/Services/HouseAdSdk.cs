@@ -49,6 +49,15 @@ public sealed class HouseAdSdk : IAdvertSdk
     /// <summary>The card on screen, if one is shown.</summary>
     public static SceneObject? ShownCard => Runtime.Overlay.Find("HouseCard");
 
+    /// <summary>Closes the card on screen as its close button does; false when none is shown.</summary>
+    public static bool CloseShownCard()
+    {
+        var button = ShownCard?.Find("Card/Close")?.GetComponent<Button>();
+        if (button == null) return false;
+        button.Click();
+        return true;
+    }
+
     sealed class HouseCard(HouseAdSdk sdk, string unit, int game) : IInterstitialAd
     {
         bool _destroyed, _shown;
@@ -85,7 +94,11 @@ public sealed class HouseAdSdk : IAdvertSdk
             close.Owner.Rect!.Place(new Vector2(1f, 1f), new Vector2(170, 170), new Vector2(40, 40), new Vector2(0.5f, 0.5f));
             Ui.Label(close.Owner, "X", "X", 110, Color.White);
             var button = close.Owner.AddComponent<Button>();
-            button.OnClick.AddListener(() => root.Destroy());
+            button.OnClick.AddListener(() =>
+            {
+                root.Destroy();
+                Log.Info("House card closed");
+            });
             Log.Info("House card shown: " + (sdk.Games.ElementAtOrDefault(game) ?? ""));
         }
     }
