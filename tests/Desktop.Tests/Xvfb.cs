@@ -3,19 +3,28 @@ using Xunit;
 
 namespace Tinkerlo.Desktop.Tests;
 
-/// <summary>A virtual screen for the real-window tests, started once for all of them.</summary>
+/// <summary>
+/// A screen for the real-window tests, started once for all of them: a virtual screen when Xvfb
+/// is installed, else the desktop's own display. Without either (or without xdotool, for the
+/// tests that click) a test skips itself and says what to install; CI sets
+/// TINKERLO_WINDOW_TESTS=required, and there a missing tool fails the test instead.
+/// </summary>
 public sealed class XvfbFixture : IDisposable
 {
     readonly Process? _server;
     public string? Display { get; }
     public string? Problem { get; }
 
+    static bool Required => Environment.GetEnvironmentVariable("TINKERLO_WINDOW_TESTS") == "required";
+
     public XvfbFixture()
     {
         var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
         if (xvfb == null)
         {
-            Problem = "Xvfb is not installed (apt-get install xvfb)";
+            var desktop = Environment.GetEnvironmentVariable("DISPLAY");
+            if (!string.IsNullOrEmpty(desktop) && !Required) Display = desktop;
+            else Problem = "Xvfb is not installed: apt-get install xvfb xauth";
             return;
         }
         for (int n = 90; n < 140; n++)
@@ -38,13 +47,25 @@ public sealed class XvfbFixture : IDisposable
 
     public Dictionary<string, string?> Env() => new() { ["DISPLAY"] = Display, ["WAYLAND_DISPLAY"] = null };
 
-    public void Require() => Assert.True(Display != null, "No virtual screen: " + Problem);
+    /// <summary>Skips the test (fails it where the tests are required) when there is no screen.</summary>
+    public void Require()
+    {
+        if (Display == null) Missing("No screen for the real-window tests. " + Problem);
+    }
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    static void Missing(string what)
+    {
+        if (Required) Assert.Fail(what);
+        Assert.Skip(what);
+    }
 
     /// <summary>Runs xdotool on the virtual screen (real X events, as a mouse and keyboard send them).</summary>
     public void Xdo(params string[] args)
     {
         var xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
-        Assert.True(xdotool != null, "xdotool is not installed (apt-get install xdotool)");
+        if (xdotool == null) Missing("xdotool is not installed: apt-get install xdotool");
+        Require();
         var psi = new ProcessStartInfo(xdotool) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display;
