@@ -27,7 +27,8 @@ public static class DrawScene
         var physics = new SceneObject("Physics2D", scene);
         physics.AddComponent<PhysicsWorld2D>();
 
-        BuildBoard(scene, aspect);
+        // Paper and floor reach past any window the toy may be resized to.
+        BuildBoard(scene, MathF.Max(aspect, 3f));
 
         var managerObj = new SceneObject("DrawingManager", scene);
         var audio = managerObj.AddComponent<AudioSource>();

@@ -34,7 +34,7 @@ public sealed class StripLayout : Component
             var r = c.Rect;
             r.AnchorMin = r.AnchorMax = new Vector2(0, 0.5f);
             r.Pivot = new Vector2(0.5f, 0.5f);
-            r.AnchoredPosition = new Vector2(padding + pieceSize / 2 + slot * step, -18);
+            r.AnchoredPosition = new Vector2(padding + pieceSize / 2 + slot * step, -58);
             slot++;
         }
     }

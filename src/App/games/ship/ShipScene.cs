@@ -23,6 +23,9 @@ public static class ShipScene
     ];
 
     public const float PieceSize = 130;
+    /// <summary>The program strip: tall enough for a piece with its repeat control on top.</summary>
+    public const float StripHeight = 290;
+    public const float RepeatSize = 128;
 
     public static void Build(Scene scene)
     {
@@ -83,7 +86,7 @@ public static class ShipScene
         br.AnchorMin = new Vector2(0, 0);
         br.AnchorMax = new Vector2(1, 0);
         br.Pivot = new Vector2(0.5f, 0);
-        br.SizeDelta = new Vector2(-40, 262);
+        br.SizeDelta = new Vector2(-40, StripHeight);
         br.AnchoredPosition = new Vector2(0, 10);
         game.bottomPanel = bottom.Owner;
 
@@ -145,6 +148,12 @@ public static class ShipScene
         game.zonaObjectos = dragLayer;
 
         ShellUi.DifficultyPanel(root, [0, 1], game.InitGame);
+        var shipLayout = root.AddComponent<ShipLayout>();
+        shipLayout.canvas = canvas;
+        shipLayout.panel = left.Owner.Rect;
+        shipLayout.pieces = game.listTouch.Select(p => p.Rect!).ToArray();
+        foreach (var p in game.listTouch) LayoutTag.Add(p, LayoutRole.Control);
+        LayoutTag.Add(scene.Find("Board") ?? root, LayoutRole.PlayArea, () => LayoutCheck.Project(Camera.Main, ShipModels.BoardMin, ShipModels.BoardMax));
     }
 
     /// <summary>
@@ -178,10 +187,10 @@ public static class ShipScene
         add.OutlineColor = Theme.Orange;
         add.OutlineWidth = 5;
         add.Shadow = 4;
-        add.Owner.Rect!.Place(new Vector2(0.5f, 1), new Vector2(74, 74), new Vector2(0, 4), new Vector2(0.5f, 0));
+        add.Owner.Rect!.Place(new Vector2(0.5f, 1), new Vector2(RepeatSize), new Vector2(0, 4), new Vector2(0.5f, 0));
         var addButton = add.Owner.AddComponent<Button>();
         addButton.DisabledTint = Color.White;
-        var plus = Ui.Label(add.Owner, "+", "+", 66, Theme.Orange);
+        var plus = Ui.Label(add.Owner, "+", "+", 100, Theme.Orange);
         plus.Owner.Rect!.AnchoredPosition = new Vector2(0, 3);
         for (int n = 2; n <= 6; n++)
         {
@@ -191,7 +200,7 @@ public static class ShipScene
             num.FillAmount = 1f;
             var nb = num.Owner.AddComponent<Button>();
             nb.DisabledTint = Color.White;
-            var text = Ui.Label(num.Owner, "Text", n.ToString(CultureInfo.InvariantCulture), 52, Color.White);
+            var text = Ui.Label(num.Owner, "Text", n.ToString(CultureInfo.InvariantCulture), 80, Color.White);
             text.OutlineColor = Theme.Ink.WithAlpha(0.6f);
             num.Owner.SetActive(false);
         }
@@ -200,5 +209,39 @@ public static class ShipScene
         repeat.clickSound = Sounds.Click;
         add.Owner.SetActive(false);
         return piece;
+    }
+}
+
+/// <summary>
+/// Keeps the arrow palette under the home corner and above the program strip at any window
+/// shape: its pieces stand in one column while the height allows a finger-sized piece, in two
+/// columns otherwise.
+/// </summary>
+public sealed class ShipLayout : Component
+{
+    public Canvas? canvas;
+    public RectTransform? panel;
+    public RectTransform[] pieces = [];
+    ScreenSizeWatch _size;
+    const float Top = 200, Pad = 18;
+
+    public override void Update()
+    {
+        if (!_size.Changed() || canvas == null || panel == null) return;
+        float k = canvas.ScaleFactor;
+        float room = Screen.Height / k - Top - ShipScene.StripHeight - 30;
+        float min = LayoutCheck.MinSide(Screen.Width, Screen.Height) / k + 2;
+        float pitch = MathF.Min(157, (room - 2 * Pad) / pieces.Length);
+        int columns = pitch - 14 >= min ? 1 : 2;
+        int rows = (pieces.Length + columns - 1) / columns;
+        if (columns == 2) pitch = MathF.Min(157, (room - 2 * Pad) / rows);
+        float size = MathF.Min(ShipScene.PieceSize, pitch - 14);
+        panel.Place(new Vector2(0, 1), new Vector2(columns * (size + 24) + 36, rows * pitch + 2 * Pad), new Vector2(22, -Top), new Vector2(0, 1));
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            int col = columns == 1 ? 0 : i % 2, row = columns == 1 ? i : i / 2;
+            float x = 18 + (size + 24) * col + (size + 24) / 2;
+            pieces[i].Place(new Vector2(0, 1), new Vector2(size), new Vector2(x, -Pad - pitch / 2 - row * pitch), new Vector2(0.5f, 0.5f));
+        }
     }
 }
