@@ -35,6 +35,7 @@ public static class ShellUi
         var (anchor, size, offset) = HomeCorner.Place;
         var b = Button(canvasRoot, "BtnExit", Theme.Red, size, Icons.Home, ImageShape.Ellipse);
         b.Owner.Rect!.Place(anchor, size, offset);
+        b.Owner.AddComponent<HomeCornerFit>();
         var exit = b.Owner.AddComponent<Exit>();
         exit.showIntestitial = showAdvert;
         b.OnClick.AddListener(exit.onTouchExit);

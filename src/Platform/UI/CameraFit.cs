@@ -33,3 +33,37 @@ public static class CameraFit
         }
     }
 }
+
+/// <summary>
+/// A camera framed anew whenever the window changes size or the game moves it to another
+/// designed pose (an overview, a narrower view), that pose being the one framed from.
+/// </summary>
+public sealed class FramedCamera
+{
+    Vector3 _basePosition, _placed;
+    float _baseFov, _fovPlaced;
+    bool _started;
+    ScreenSizeWatch _size;
+
+    /// <summary>Whether the view must be framed again this frame.</summary>
+    public bool Due(Camera cam)
+    {
+        var o = cam.Owner;
+        bool moved = !_started || o.Position != _placed || cam.FieldOfView != _fovPlaced;
+        if (moved)
+        {
+            _basePosition = o.Position;
+            _baseFov = cam.FieldOfView;
+            _started = true;
+        }
+        return _size.Changed() | moved;
+    }
+
+    /// <summary>Frames the box in the target from the designed pose, with the given field of view if any.</summary>
+    public void Frame(Camera cam, Vector3 min, Vector3 max, RectF target, float? fieldOfView = null)
+    {
+        CameraFit.Frame(cam, _basePosition, fieldOfView ?? _baseFov, min, max, target);
+        _placed = cam.Owner.Position;
+        _fovPlaced = cam.FieldOfView;
+    }
+}

@@ -30,3 +30,28 @@ public static class HomeCorner
         }
     }
 }
+
+/// <summary>
+/// Keeps a home button at <see cref="HomeCorner.Place"/> in window pixels whatever its canvas's
+/// own scaling (a canvas that follows the height on wide windows would move it otherwise).
+/// </summary>
+public sealed class HomeCornerFit : Component
+{
+    ScreenSizeWatch _size;
+
+    public override void Awake() => Fit();
+
+    public override void Update()
+    {
+        if (_size.Changed()) Fit();
+    }
+
+    void Fit()
+    {
+        var r = Owner.Rect;
+        if (r?.Canvas is not { } canvas || canvas.ScaleFactor <= 0) return;
+        float s = HomeCorner.Scale / canvas.ScaleFactor;
+        var (anchor, size, offset) = HomeCorner.Place;
+        r.Place(anchor, size * s, offset * s);
+    }
+}

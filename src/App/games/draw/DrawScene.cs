@@ -207,6 +207,9 @@ public static class DrawScene
         m.btnGravity = tilt.Owner;
         m.btnPaintGravity = falling.Owner;
         m.btnPaintFixed = fixd.Owner;
+        var row = root.AddComponent<ToolbarRows>();
+        row.buttons = [items.Owner.Rect!, clean.Owner.Rect!, freeze.Owner.Rect!, tilt.Owner.Rect!, falling.Owner.Rect!, fixd.Owner.Rect!];
+        row.step = -step;
 
         // The bin appears only while something is dragged; the clean button hides meanwhile.
         var bin = Ui.Image(root, "DeleteZone", Theme.Red, ImageShape.Ellipse);
@@ -235,6 +238,7 @@ public static class DrawScene
         close.OnClick.AddListener(m.OnClickShowItems);
         var card = ShellUi.Panel(dim.Owner, "Card");
         card.Owner.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(4 * 300 + 80, 380));
+        card.Owner.AddComponent<FitInWindow>();
         // A tap on the card between the toys keeps the menu open; only the dim backdrop closes it.
         card.Owner.AddComponent<Button>().PressedTint = Color.White;
         Texture2D[] pics = [DrawPictures.Ball, DrawPictures.Box, DrawPictures.Star, DrawPictures.Car];
@@ -249,5 +253,26 @@ public static class DrawScene
         }
         dim.Owner.SetActive(false);
         return dim.Owner;
+    }
+}
+
+/// <summary>
+/// Keeps the toy's buttons in one row along the top right while it clears the home corner,
+/// in two rows of three on a narrower window.
+/// </summary>
+public sealed class ToolbarRows : Component
+{
+    public RectTransform[] buttons = [];
+    public float step = 170;
+    ScreenSizeWatch _size;
+
+    public override void Update()
+    {
+        if (!_size.Changed() || buttons.Length == 0 || buttons[0].Canvas is not { } canvas) return;
+        float width = Screen.Width / canvas.ScaleFactor;
+        float corner = (HomeCorner.Margin + HomeCorner.Size + 24) * HomeCorner.Scale / canvas.ScaleFactor;
+        int perRow = 30 + buttons.Length * step > width - corner ? (buttons.Length + 1) / 2 : buttons.Length;
+        for (int i = 0; i < buttons.Length; i++)
+            buttons[i].AnchoredPosition = new Vector2(-30 - i % perRow * step, -30 - i / perRow * step);
     }
 }

@@ -122,6 +122,7 @@ public static class LogicScene
         var board = Ui.Element(root, "Board");
         board.Rect!.Place(new Vector2(1f, 0.5f), new Vector2(900, 1044), new Vector2(-14, 0), new Vector2(1f, 0.5f));
         game.screenScale = board;
+        board.AddComponent<LogicBoardFit>();
 
         for (int k = 0; k < 4; k++)
         {
@@ -277,6 +278,13 @@ public static class LogicScene
         slider.SetWithoutNotify(0f);
         slider.OnValueChanged.AddListener(_ => game.OnChangeSlider());
         game.mainSlider = slider;
+        // A finger takes the thumb anywhere along the track, at the thumb's height.
+        LayoutTag.Add(track.Owner, LayoutRole.Control, () =>
+        {
+            var t = track.Owner.Rect!.WorldRect;
+            var h = slider.Handle?.Rect?.WorldRect ?? t;
+            return new RectF(t.X, MathF.Min(t.Y, h.Y), t.Width, MathF.Max(t.YMax, h.YMax) - MathF.Min(t.Y, h.Y));
+        });
 
         var handle = Ui.Image(track.Owner, "Handle", Theme.Orange, ImageShape.Ellipse);
         handle.OutlineColor = Color.White;
@@ -330,5 +338,23 @@ public sealed class Spin : Component
     {
         var e = Owner.LocalEulerAngles;
         Owner.LocalEulerAngles = new Vector3(e.X, e.Y, (e.Z + DegreesPerSecond * Time.DeltaTime) % 360f);
+    }
+}
+
+/// <summary>
+/// Keeps the pictures at the window's right edge at the scene's own scale for the view's
+/// aspect, smaller where the window is too low for them (a wide, short one), again on resize.
+/// </summary>
+public sealed class LogicBoardFit : Component
+{
+    ScreenSizeWatch _size;
+
+    public override void Update()
+    {
+        if (!_size.Changed() || Owner.Rect is not { Canvas: { } canvas } r) return;
+        float own = Game7_Logic.ScaleForAspect(Camera.Main?.Aspect ?? Screen.Aspect);
+        float room = Screen.Height / canvas.ScaleFactor - 16;
+        float s = own * MathF.Min(1f, room / (r.SizeDelta.Y * own));
+        Owner.LocalScale = new Vector3(s, s, 1f);
     }
 }

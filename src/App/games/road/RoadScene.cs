@@ -344,10 +344,7 @@ public sealed class RoadLayout : Component
     public Game1? game;
     public RectTransform? panel, help;
     public RectTransform[] buttons = [];
-    ScreenSizeWatch _size;
-    Vector3 _basePosition, _placed;
-    float _baseFov;
-    bool _started;
+    readonly FramedCamera _view = new();
     const float Corner = 210;
     static readonly Vector3 BoardMin = new(-5.3f, 0, -5.3f), BoardMax = new(5.3f, 0.3f, 5.3f);
 
@@ -355,16 +352,7 @@ public sealed class RoadLayout : Component
     {
         var camObj = game?.mainCamera;
         var cam = camObj?.GetComponent<Camera>();
-        if (cam == null || canvas == null || panel == null) return;
-        if (!_started || camObj!.Position != _placed)
-        {
-            // The scene's view, or the one the controller chose since.
-            _basePosition = camObj!.Position;
-            if (!_started) _baseFov = cam.FieldOfView;
-            _started = true;
-        }
-        else if (!_size.Changed()) return;
-        _size.Changed();
+        if (cam == null || canvas == null || panel == null || !_view.Due(cam)) return;
 
         float k = canvas.ScaleFactor;
         bool tall = Screen.Aspect < 1f;
@@ -389,8 +377,7 @@ public sealed class RoadLayout : Component
         float left = Corner * k, top = Screen.Height - 12 * k, right = Screen.Width - 12 * k, bottom = 12 * k;
         if (tall) { left = 12 * k; top = Screen.Height - Corner * k; if (palette) bottom = p.YMax + 12 * k; }
         else if (palette) right = p.X - 12 * k;
-        CameraFit.Frame(cam, _basePosition, _baseFov, BoardMin, BoardMax, new RectF(left, bottom, right - left, top - bottom));
-        _placed = camObj!.Position;
+        _view.Frame(cam, BoardMin, BoardMax, new RectF(left, bottom, right - left, top - bottom));
     }
 
     /// <summary>The board's rectangle on screen, for the layout check.</summary>

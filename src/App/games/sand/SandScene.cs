@@ -18,7 +18,7 @@ public static class SandScene
 
     public const float ToolButtonSize = 150;
     public const float WideColourSize = 120;
-    public const float TabletColourSize = 125;
+    public const float TabletColourSize = 132;
 
     public static void Build(Scene scene)
     {

@@ -34,6 +34,8 @@ public sealed class StripLayout : Component
             var r = c.Rect;
             r.AnchorMin = r.AnchorMax = new Vector2(0, 0.5f);
             r.Pivot = new Vector2(0.5f, 0.5f);
+            // A piece keeps the size the palette had when it was taken; in the strip all match.
+            r.SizeDelta = new Vector2(pieceSize);
             r.AnchoredPosition = new Vector2(padding + pieceSize / 2 + slot * step, -58);
             slot++;
         }

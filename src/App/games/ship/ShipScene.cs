@@ -151,6 +151,8 @@ public static class ShipScene
         var shipLayout = root.AddComponent<ShipLayout>();
         shipLayout.canvas = canvas;
         shipLayout.panel = left.Owner.Rect;
+        shipLayout.strip = bottom.Owner.Rect;
+        shipLayout.help = help.Owner.Rect;
         shipLayout.pieces = game.listTouch.Select(p => p.Rect!).ToArray();
         foreach (var p in game.listTouch) LayoutTag.Add(p, LayoutRole.Control);
         LayoutTag.Add(scene.Find("Board") ?? root, LayoutRole.PlayArea, () => LayoutCheck.Project(Camera.Main, ShipModels.BoardMin, ShipModels.BoardMax));
@@ -220,14 +222,19 @@ public static class ShipScene
 public sealed class ShipLayout : Component
 {
     public Canvas? canvas;
-    public RectTransform? panel;
+    public RectTransform? panel, strip, help;
     public RectTransform[] pieces = [];
-    ScreenSizeWatch _size;
+    readonly FramedCamera _view = new();
+    bool _shown;
     const float Top = 200, Pad = 18;
 
     public override void Update()
     {
-        if (!_size.Changed() || canvas == null || panel == null) return;
+        if (canvas == null || panel == null || Camera.Main is not { } cam) return;
+        // The palette and the strip come up with the level: the sea then has less room.
+        bool shown = panel.Owner.ActiveInHierarchy;
+        if (!_view.Due(cam) && shown == _shown) return;
+        _shown = shown;
         float k = canvas.ScaleFactor;
         float room = Screen.Height / k - Top - ShipScene.StripHeight - 30;
         float min = LayoutCheck.MinSide(Screen.Width, Screen.Height) / k + 2;
@@ -243,5 +250,23 @@ public sealed class ShipLayout : Component
             float x = 18 + (size + 24) * col + (size + 24) / 2;
             pieces[i].Place(new Vector2(0, 1), new Vector2(size), new Vector2(x, -Pad - pitch / 2 - row * pitch), new Vector2(0.5f, 0.5f));
         }
+
+        // The sea in the room the palette, the strip and the help button leave; narrow views
+        // keep their wider look.
+        float gap = 12 * k;
+        float left = panel.Owner.ActiveInHierarchy ? panel.WorldRect.XMax + gap : gap;
+        float bottom = strip != null && strip.Owner.ActiveInHierarchy ? strip.WorldRect.YMax + gap : gap;
+        var corner = help?.WorldRect ?? new RectF(Screen.Width, Screen.Height, 0, 0);
+        float homeRight = (HomeCorner.Margin + HomeCorner.Size) * HomeCorner.Scale + gap;
+        // Under the two corner buttons, or between them up to the top, whichever shows the sea bigger.
+        var under = new RectF(left, bottom, Screen.Width - gap - left, corner.Y - gap - bottom);
+        float between = MathF.Max(left, homeRight);
+        var beside = new RectF(between, bottom, corner.X - gap - between, Screen.Height - gap - bottom);
+        var sea = Fit(beside) > Fit(under) ? beside : under;
+        float? fov = MainMenu.DIFFICULTY != 0 ? (cam.Aspect < 1.5f ? 28f : ShipScene.FieldOfView) : null;
+        _view.Frame(cam, ShipModels.BoardMin, ShipModels.BoardMax, sea, fov);
     }
+
+    /// <summary>How big the sea, about 8:5 on screen, can be in a room.</summary>
+    static float Fit(RectF room) => MathF.Min(room.Width / 8, room.Height / 5);
 }
