@@ -5,7 +5,7 @@ namespace Tinkerlo.Platform.UI;
 public enum LayoutRole { Control, PlayArea, Ignore }
 
 /// <summary>A laid-out rectangle in screen pixels (origin bottom-left): a tappable control or a play area.</summary>
-public readonly record struct LayoutItem(string Name, RectF Rect, LayoutRole Role, SceneObject? Owner = null);
+public readonly record struct LayoutItem(string Name, RectF Rect, LayoutRole Role, SceneObject? Owner = null, string? Group = null);
 
 /// <summary>
 /// Tells the layout check what an object is when buttons alone do not say it: a play area (a
@@ -17,12 +17,18 @@ public sealed class LayoutTag : Component
 {
     public LayoutRole Role { get; set; } = LayoutRole.Control;
     public Func<RectF?>? ScreenRect { get; set; }
+    /// <summary>
+    /// Controls of one group (the keys of a keyboard seen in perspective) are slanted shapes that
+    /// tile: their bounding rectangles may overlap, so they are not checked against each other.
+    /// </summary>
+    public string? Group { get; set; }
 
-    public static LayoutTag Add(SceneObject o, LayoutRole role, Func<RectF?>? rect = null)
+    public static LayoutTag Add(SceneObject o, LayoutRole role, Func<RectF?>? rect = null, string? group = null)
     {
         var t = o.GetComponent<LayoutTag>() ?? o.AddComponent<LayoutTag>();
         t.Role = role;
         t.ScreenRect = rect;
+        t.Group = group;
         return t;
     }
 }
@@ -50,7 +56,7 @@ public static class LayoutCheck
             if (s == null) continue;
             foreach (var c in s.AllComponents)
                 if (c is LayoutTag { ScreenRect: { } f } t && t.Owner.Rect == null && t.IsActiveAndEnabled && f() is { } r)
-                    items.Add(new LayoutItem(t.Owner.Path, r, t.Role, t.Owner));
+                    items.Add(new LayoutItem(t.Owner.Path, r, t.Role, t.Owner, t.Group));
         }
         foreach (var s in scenes)
         {
@@ -76,7 +82,7 @@ public static class LayoutCheck
             bool catches = g is { RaycastTarget: true, IsActiveAndEnabled: true } || o.GetComponent<Collider2D>() != null;
             if (tag is { IsActiveAndEnabled: true })
             {
-                if (tag.Role != LayoutRole.Ignore) items.Add(new LayoutItem(o.Path, tag.ScreenRect?.Invoke() ?? rect, tag.Role, o));
+                if (tag.Role != LayoutRole.Ignore) items.Add(new LayoutItem(o.Path, tag.ScreenRect?.Invoke() ?? rect, tag.Role, o, tag.Group));
             }
             else if (catches && Covers(rect, window))
             {
@@ -133,7 +139,7 @@ public static class LayoutCheck
             for (int j = i + 1; j < controls.Count; j++)
             {
                 var (a, b) = (controls[i], controls[j]);
-                if (IsAncestor(a.Owner, b.Owner) || IsAncestor(b.Owner, a.Owner)) continue;
+                if (IsAncestor(a.Owner, b.Owner) || IsAncestor(b.Owner, a.Owner) || (a.Group != null && a.Group == b.Group)) continue;
                 if (Overlap(a.Rect, b.Rect) > slack)
                     problems.Add($"{a.Name} {Show(a.Rect)} and {b.Name} {Show(b.Rect)} lie over each other");
             }
