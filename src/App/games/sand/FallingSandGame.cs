@@ -57,12 +57,20 @@ public sealed class FallingSandGame : Component
         liniaColorsTablet?.SetActive(!wide);
     }
 
-    /// <summary>The picture fills the view's height, or its width on a view narrower than the picture.</summary>
+    /// <summary>
+    /// The picture fills the view's height, or on a narrower view the width the menus leave
+    /// beside it (kept centred, so the wider of the two menus counts on both sides).
+    /// </summary>
     void FitPicture()
     {
         if (spriteRenderer == null) return;
         var size = spriteRenderer.Size;
-        float a = (float)Screen.Width / Screen.Height;
+        float side = 0;
+        if (menuPincells is { ActiveInHierarchy: true, Rect: { } tools }) side = tools.WorldRect.XMax;
+        foreach (var m in new[] { menuColors, menuColorsTablet })
+            if (m is { ActiveInHierarchy: true, Rect: { } colours }) side = MathF.Max(side, Screen.Width - colours.WorldRect.X);
+        float room = MathF.Max(Screen.Width * 0.5f, Screen.Width - 2 * side);
+        float a = room / Screen.Height;
         float b = size.X / size.Y;
         float view = 2f * (Camera.Main?.OrthographicSize ?? 5f);
         float scale = a > b ? view / size.Y : a * view / size.X;

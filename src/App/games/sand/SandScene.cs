@@ -48,6 +48,11 @@ public static class SandScene
         (game.menuColors, game.liniaColors) = BuildColourMenu(root, canvas, "MenuColors", "LiniaColors", columns: 2, WideColourSize, 14);
         (game.menuColorsTablet, game.liniaColorsTablet) = BuildColourMenu(root, canvas, "MenuColorsTablet", "LiniaColorsTablet", columns: 1, TabletColourSize, 10);
         ShellUi.ExitButton(root);
+        LayoutTag.Add(picture, LayoutRole.PlayArea, () =>
+        {
+            var (centre, extents) = game.PictureBounds();
+            return LayoutCheck.Project(Camera.Main, new Vector3(centre - extents, 0), new Vector3(centre + extents, 0));
+        });
     }
 
     static Image Panel(SceneObject parent, string name, Canvas canvas)
