@@ -69,6 +69,9 @@ public static class LogicScene
 
         var turn = new SceneObject("zonaRotar", scene);
         game.zonaRotar = turn;
+        // The cubes themselves: a box round the whole turntable would reach far past its round rim on screen.
+        var cubes = new Vector3(1.5f * Pitch, 3 * Pitch, 1.5f * Pitch);
+        LayoutTag.Add(turn, LayoutRole.PlayArea, () => LayoutCheck.Project(Camera.Main, new Vector3(-cubes.X, 0, -cubes.Z), cubes));
         MeshRenderer.Add(turn, "Rim", Primitives.Cylinder, Theme.Purple, new Vector3(0, -0.32f, 0), new Vector3(5.6f, 0.22f, 5.6f), gloss: 0.6f);
         MeshRenderer.Add(turn, "Turntable", Primitives.Cylinder, Theme.Panel, new Vector3(0, -0.14f, 0), new Vector3(5.1f, 0.26f, 5.1f), gloss: 0.4f);
         // The nine places of a layer, so that an empty place reads as empty.
@@ -97,7 +100,7 @@ public static class LogicScene
 
     /// <summary>
     /// How far right of the tower the camera stands so that the tower is seen in the middle of the
-    /// room the pictures leave at the left, for this window's shape.
+    /// room the pictures leave at the left, right of the help button, for this window's shape.
     /// </summary>
     public static float CameraSideOffset(float distance, float fov)
     {
@@ -105,7 +108,9 @@ public static class LogicScene
         float aspect = w / h;
         float canvasScale = MathF.Sqrt(w / 1920f * (h / 1080f));
         float boardShare = BoardWidth * canvasScale * (aspect < 1.4f ? 0.85f : 1f) / w;
-        float towerAt = (1f - boardShare) / 2f;
+        // The room runs from the help button's column to the pictures.
+        float helpShare = LogicLayout.HelpRight * canvasScale / w;
+        float towerAt = (helpShare + 1f - boardShare) / 2f;
         float halfWidth = distance * MathF.Tan(fov * 0.5f * MathUtil.Deg2Rad) * aspect;
         return (0.5f - towerAt) * 2f * halfWidth;
     }
@@ -356,7 +361,8 @@ public sealed class LogicLayout : Component
     Vector3 _placed;
     bool _started;
     static readonly Vector3 TowerMin = new(-2.8f, -0.45f, -2.8f), TowerMax = new(2.8f, 3 * LogicScene.Pitch, 2.8f);
-    const float Bottom = 215, Top = 150, HelpRight = 200, Margin = 14;
+    public const float HelpRight = 200;
+    const float Bottom = 215, Top = 150, Margin = 14;
 
     public override void Update()
     {
