@@ -59,10 +59,15 @@ public sealed class FramedCamera
         return _size.Changed() | moved;
     }
 
-    /// <summary>Frames the box in the target from the designed pose, with the given field of view if any.</summary>
-    public void Frame(Camera cam, Vector3 min, Vector3 max, RectF target, float? fieldOfView = null)
+    /// <summary>
+    /// Frames the box in the target from the designed pose, with the given field of view if any;
+    /// the designed view itself stays when <paramref name="designedFits"/> finds it sound.
+    /// </summary>
+    public void Frame(Camera cam, Vector3 min, Vector3 max, RectF target, float? fieldOfView = null, Func<bool>? designedFits = null)
     {
-        CameraFit.Frame(cam, _basePosition, fieldOfView ?? _baseFov, min, max, target);
+        cam.Owner.Position = _basePosition;
+        cam.FieldOfView = fieldOfView ?? _baseFov;
+        if (designedFits?.Invoke() != true) CameraFit.Frame(cam, _basePosition, fieldOfView ?? _baseFov, min, max, target);
         _placed = cam.Owner.Position;
         _fovPlaced = cam.FieldOfView;
     }

@@ -153,9 +153,13 @@ public static class ShipScene
         shipLayout.panel = left.Owner.Rect;
         shipLayout.strip = bottom.Owner.Rect;
         shipLayout.help = help.Owner.Rect;
+        shipLayout.home = root.Find("BtnExit")?.Rect;
         shipLayout.pieces = game.listTouch.Select(p => p.Rect!).ToArray();
         foreach (var p in game.listTouch) LayoutTag.Add(p, LayoutRole.Control);
-        LayoutTag.Add(scene.Find("Board") ?? root, LayoutRole.PlayArea, () => LayoutCheck.Project(Camera.Main, ShipModels.BoardMin, ShipModels.BoardMax));
+        // The sea seen in perspective is narrower at the far side: its near and far halves,
+        // each in its own rectangle, follow that outline far closer than one rectangle would.
+        LayoutTag.Add(new SceneObject("SeaNear", scene), LayoutRole.PlayArea, () => ShipLayout.SeaHalf(near: true));
+        LayoutTag.Add(new SceneObject("SeaFar", scene), LayoutRole.PlayArea, () => ShipLayout.SeaHalf(near: false));
     }
 
     /// <summary>
@@ -222,7 +226,7 @@ public static class ShipScene
 public sealed class ShipLayout : Component
 {
     public Canvas? canvas;
-    public RectTransform? panel, strip, help;
+    public RectTransform? panel, strip, help, home;
     public RectTransform[] pieces = [];
     readonly FramedCamera _view = new();
     bool _shown;
@@ -239,34 +243,58 @@ public sealed class ShipLayout : Component
         float room = Screen.Height / k - Top - ShipScene.StripHeight - 30;
         float min = LayoutCheck.MinSide(Screen.Width, Screen.Height) / k + 2;
         float pitch = MathF.Min(157, (room - 2 * Pad) / pieces.Length);
-        int columns = pitch - 14 >= min ? 1 : 2;
+        // A window taller than wide has the palette in a row, and the sea the whole width under it.
+        bool tall = Screen.Aspect < 1f;
+        int columns = tall ? pieces.Length : pitch - 14 >= min ? 1 : 2;
         int rows = (pieces.Length + columns - 1) / columns;
-        if (columns == 2) pitch = MathF.Min(157, (room - 2 * Pad) / rows);
+        if (tall) pitch = 157;
+        else if (columns == 2) pitch = MathF.Min(157, (room - 2 * Pad) / rows);
         float size = MathF.Min(ShipScene.PieceSize, pitch - 14);
         panel.Place(new Vector2(0, 1), new Vector2(columns * (size + 24) + 36, rows * pitch + 2 * Pad), new Vector2(22, -Top), new Vector2(0, 1));
         for (int i = 0; i < pieces.Length; i++)
         {
-            int col = columns == 1 ? 0 : i % 2, row = columns == 1 ? i : i / 2;
+            int col = i % columns, row = i / columns;
             float x = 18 + (size + 24) * col + (size + 24) / 2;
             pieces[i].Place(new Vector2(0, 1), new Vector2(size), new Vector2(x, -Pad - pitch / 2 - row * pitch), new Vector2(0.5f, 0.5f));
         }
 
-        // The sea in the room the palette, the strip and the help button leave; narrow views
-        // keep their wider look.
+        // The sea in the room the palette and the strip leave (under the palette's row on a
+        // tall window); the scene's view stays wherever the sea fits in it. Narrow views keep
+        // their wider look.
         float gap = 12 * k;
-        float left = panel.Owner.ActiveInHierarchy ? panel.WorldRect.XMax + gap : gap;
+        bool palette = panel.Owner.ActiveInHierarchy;
+        float left = palette && !tall ? panel.WorldRect.XMax + gap : gap;
         float bottom = strip != null && strip.Owner.ActiveInHierarchy ? strip.WorldRect.YMax + gap : gap;
-        var corner = help?.WorldRect ?? new RectF(Screen.Width, Screen.Height, 0, 0);
-        float homeRight = (HomeCorner.Margin + HomeCorner.Size) * HomeCorner.Scale + gap;
-        // Under the two corner buttons, or between them up to the top, whichever shows the sea bigger.
-        var under = new RectF(left, bottom, Screen.Width - gap - left, corner.Y - gap - bottom);
-        float between = MathF.Max(left, homeRight);
-        var beside = new RectF(between, bottom, corner.X - gap - between, Screen.Height - gap - bottom);
-        var sea = Fit(beside) > Fit(under) ? beside : under;
+        float top = tall ? MathF.Min(help?.WorldRect.Y ?? Screen.Height, palette ? panel.WorldRect.Y : Screen.Height) - gap : Screen.Height - gap;
+        // Where the scene's view leaves a corner button over the sea, the sea goes left of the help button.
+        float right = Screen.Width - gap;
+        if (!tall && help != null) right = help.WorldRect.X - gap;
         float? fov = MainMenu.DIFFICULTY != 0 ? (cam.Aspect < 1.5f ? 28f : ShipScene.FieldOfView) : null;
-        _view.Frame(cam, ShipModels.BoardMin, ShipModels.BoardMax, sea, fov);
+        _view.Frame(cam, ShipModels.BoardMin, ShipModels.BoardMax, new RectF(left, bottom, right - left, top - bottom), fov, SeaClear);
     }
 
-    /// <summary>How big the sea, about 8:5 on screen, can be in a room.</summary>
-    static float Fit(RectF room) => MathF.Min(room.Width / 8, room.Height / 5);
+    /// <summary>The near or far half of the sea on screen: together they follow its narrowing outline.</summary>
+    public static RectF? SeaHalf(bool near)
+    {
+        var (min, max) = (ShipModels.BoardMin, ShipModels.BoardMax);
+        float midZ = (min.Z + max.Z) / 2;
+        return near
+            ? LayoutCheck.Project(Camera.Main, min, new Vector3(max.X, max.Y, midZ))
+            : LayoutCheck.Project(Camera.Main, new Vector3(min.X, min.Y, midZ), max);
+    }
+
+    /// <summary>Whether the sea, as the camera shows it now, lies in the window clear of the palette, strip and corner buttons.</summary>
+    bool SeaClear()
+    {
+        var window = new RectF(0, 0, Screen.Width, Screen.Height);
+        var items = new List<LayoutItem>();
+        foreach (var half in new[] { SeaHalf(true), SeaHalf(false) })
+        {
+            if (half is not { } r || r.X < 0 || r.Y < 0 || r.XMax > window.XMax || r.YMax > window.YMax) return false;
+            items.Add(new LayoutItem("sea", r, LayoutRole.PlayArea));
+        }
+        foreach (var c in new[] { panel, strip, help, home })
+            if (c is { } rt && rt.Owner.ActiveInHierarchy) items.Add(new LayoutItem(rt.Owner.Name, rt.WorldRect, LayoutRole.Control));
+        return LayoutCheck.Problems(items, Screen.Width, Screen.Height, checkSizes: false).Count == 0;
+    }
 }
