@@ -22,7 +22,7 @@ public class LayoutWalkTests
 
     static void Wait(TestHost h) => h.Seconds(1.2f);
     static Action<TestHost> Choose(int level) => h => { h.Frame(); h.Tap("BtnDiff" + level); Wait(h); };
-    static void Win(TestHost h, string controllerObject)
+    static void Win(TestHost h)
     {
         Wait(h);
         foreach (var o in h.Scene.Roots)
@@ -38,7 +38,7 @@ public class LayoutWalkTests
         new("Game1_Car", "difficulty", h => { h.Frame(); Wait(h); }),
         new("Game1_Car", "normal", Choose(1)),
         new("Game1_Car", "easy", Choose(0)),
-        new("Game1_Car", "won", h => { Choose(1)(h); Win(h, "LevelCreator"); }),
+        new("Game1_Car", "won", h => { Choose(1)(h); Win(h); }),
         new("Game2_Pirates", "difficulty", h => { h.Frame(); Wait(h); }),
         new("Game2_Pirates", "normal", Choose(1)),
         new("Game2_Pirates", "easy", Choose(0)),
@@ -50,18 +50,21 @@ public class LayoutWalkTests
                 h.Drag(h.ScreenPoint(piece), new System.Numerics.Vector2(Screen.Width * 0.5f, Screen.Height * 0.12f), 6);
             Assert.Equal(3, game.zonaCode!.ChildCount);
         }),
-        new("Game2_Pirates", "won", h => { Choose(1)(h); Win(h, "Game"); }),
+        new("Game2_Pirates", "won", h => { Choose(1)(h); Win(h); }),
         new("Game3_Sand", "toy", Wait),
         new("Game4_DrawPhysics", "toy", Wait),
         new("Game4_DrawPhysics", "items", h => { Wait(h); h.Tap("BtnItems"); h.Frame(); }),
         new("Game5_Piano", "songs", Wait),
         new("Game5_Piano", "free", h => { Wait(h); h.Tap("BtnFree"); Wait(h); }),
+        new("Game5_Piano", "won", h => Win(h)),
         new("Game6_Math", "difficulty", h => { h.Frame(); Wait(h); }),
         new("Game6_Math", "normal", Choose(1)),
+        new("Game6_Math", "won", h => { Choose(1)(h); Win(h); }),
         new("Game7_Logic", "difficulty", h => { h.Frame(); Wait(h); }),
         new("Game7_Logic", "normal", Choose(1)),
+        new("Game7_Logic", "won", h => { Choose(1)(h); Win(h); }),
         new("Game10_PaintLogic", "grid", Wait),
-        new("Game10_PaintLogic", "won", h => Win(h, "Game10_Logic")),
+        new("Game10_PaintLogic", "won", h => Win(h)),
     ];
 
     public static TheoryData<Screenful> ScreenData()
