@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Tinkerlo.Platform.Core;
 using Tinkerlo.Platform.Input;
+using Tinkerlo.Platform.Scenes;
+using Tinkerlo.Platform.UI;
 
 namespace Tinkerlo.Desktop;
 
@@ -10,7 +12,8 @@ namespace Tinkerlo.Desktop;
 /// the start, points in window pixels from the top-left (or "50%" of the width / height).
 /// Commands: tap X Y | down X Y [finger] | move X Y [finger] | up [finger] |
 /// drag X1 Y1 X2 Y2 SECONDS [finger] | key NAME | hold NAME SECONDS | tilt X Y |
-/// shot FILE | quit. Lines starting with '#' are comments.
+/// shot FILE | size W H (resize the window) | check (log the layout check of what can be
+/// tapped) | quit. Lines starting with '#' are comments.
 /// </summary>
 public sealed class InputScript
 {
@@ -28,7 +31,7 @@ public sealed class InputScript
 
     InputScript(List<Step> steps) => _steps = steps;
 
-    static readonly HashSet<string> Commands = ["tap", "down", "move", "up", "drag", "key", "hold", "tilt", "shot", "quit"];
+    static readonly HashSet<string> Commands = ["tap", "down", "move", "up", "drag", "key", "hold", "tilt", "shot", "size", "check", "quit"];
 
     public static InputScript Parse(string text)
     {
@@ -53,7 +56,7 @@ public sealed class InputScript
 
     static void Validate(Step s)
     {
-        int need = s.Command switch { "tap" or "down" or "move" or "tilt" => 2, "drag" => 5, "key" or "shot" => 1, "hold" => 2, _ => 0 };
+        int need = s.Command switch { "tap" or "down" or "move" or "tilt" or "size" => 2, "drag" => 5, "key" or "shot" => 1, "hold" => 2, _ => 0 };
         if (s.Args.Length < need) throw new FormatException($"line {s.Line}: '{s.Command}' needs {need} values");
         if (s.Command is "key" or "hold" && !Enum.TryParse<Key>(s.Args[0], true, out _))
             throw new FormatException($"line {s.Line}: unknown key '{s.Args[0]}'");
@@ -121,9 +124,23 @@ public sealed class InputScript
                     Input.Acceleration = DesktopInput.TiltToAcceleration(new Vector2(tx, ty));
                     break;
                 case "shot": shots.Add(a[0]); break;
+                case "size":
+                    TryNumber(a[0], out var w); TryNumber(a[1], out var h);
+                    Raylib_cs.Raylib.SetWindowSize((int)w, (int)h);
+                    break;
+                case "check": LogLayout(); break;
                 case "quit": QuitRequested = true; break;
             }
         }
         return shots;
+    }
+
+    /// <summary>One line when what a child can tap is laid out soundly, else one line per fault.</summary>
+    static void LogLayout()
+    {
+        var items = LayoutCheck.Collect(SceneManager.ActiveScene, Runtime.Overlay);
+        var problems = LayoutCheck.Problems(items, Screen.Width, Screen.Height);
+        if (problems.Count == 0) Log.Info($"Layout sound at {Screen.Width}x{Screen.Height}: {items.Count} controls and areas");
+        foreach (var p in problems) Log.Warning($"Layout at {Screen.Width}x{Screen.Height}: {p}");
     }
 }

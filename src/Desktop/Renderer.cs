@@ -518,18 +518,18 @@ public sealed unsafe class Renderer : IDisposable
         return result;
     }
 
-    /// <summary>A small spirit level in the corner while the window is tilted with the arrow keys.</summary>
+    /// <summary>A small spirit level beside the home button while the window is tilted with the arrow keys.</summary>
     public void DrawTiltLevel(Vector2 tilt)
     {
         if (tilt.LengthSquared() < 0.0004f) return;
-        // Small and see-through at the bottom centre, where the games keep no buttons.
-        float s = _h / 1080f;
-        var centre = new Vector2(Raylib.GetScreenWidth() / 2f, _h - 70 * s);
-        Raylib.DrawCircleV(centre, 55 * s, new RColor(255, 255, 255, 150));
-        Raylib.DrawRing(centre, 50 * s, 55 * s, 0, 360, 48, new RColor(46, 58, 89, 180));
-        Raylib.DrawRing(centre, 13 * s, 16 * s, 0, 360, 32, new RColor(46, 58, 89, 110));
-        var bubble = centre + new Vector2(tilt.X, -tilt.Y) * 45 * s;
-        Raylib.DrawCircleV(bubble, 12 * s, new RColor(107, 203, 119, 230));
+        // Small and see-through in the top-left corner, next to home, clear of the piles and toys below.
+        var (c, r) = HomeCorner.TiltLevel;
+        var centre = new Vector2(c.X, Raylib.GetScreenHeight() - c.Y);
+        Raylib.DrawCircleV(centre, r, new RColor(255, 255, 255, 150));
+        Raylib.DrawRing(centre, r * 0.91f, r, 0, 360, 48, new RColor(46, 58, 89, 180));
+        Raylib.DrawRing(centre, r * 0.24f, r * 0.29f, 0, 360, 32, new RColor(46, 58, 89, 110));
+        var bubble = centre + new Vector2(tilt.X, -tilt.Y) * r * 0.82f;
+        Raylib.DrawCircleV(bubble, r * 0.22f, new RColor(107, 203, 119, 230));
     }
 
     public void Dispose()

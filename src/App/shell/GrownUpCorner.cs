@@ -143,6 +143,8 @@ public sealed class GrownUpCorner : GrownUpScreen
         var panel = Ui.Image(Card, "Confirm", Theme.Panel, ImageShape.Rounded);
         panel.Roundness = 0.06f;
         Overlay.Box(panel.Owner, 0, 0, 1, 1);
+        // While it asks, only its own answers (and the close button) can be reached.
+        LayoutTag.Add(panel.Owner, LayoutRole.Dialog);
         var q = Ui.Label(panel.Owner, "Question", "", 60, Theme.Ink);
         Overlay.Box(q.Owner, 0.08f, 0.5f, 0.92f, 0.9f);
         var yes = ShellUi.Button(panel.Owner, "BtnYes", Theme.Red, Vector2.Zero);

@@ -35,17 +35,7 @@ public sealed class MainMenu : Component
         Screen.NeverSleep = true;
         DIFFICULTY = 1;
 
-        var cam = Camera.Main;
-        float aspect = cam?.Aspect ?? Screen.Aspect;
-        if (aspect < 1.5f)
-        {
-            foreach (var r in new[] { screenScale, screenScaleShadow })
-            {
-                if (r == null) continue;
-                r.AnchorMin = new Vector2(0.05f, 0.1f);
-                r.AnchorMax = new Vector2(0.95f, 0.9f);
-            }
-        }
+        ApplyAspect();
 
         int n = Settings.GetInt(RateCountKey, 0);
         if (n > 0 && n % 15 == 0) openRateDialog();
@@ -62,6 +52,25 @@ public sealed class MainMenu : Component
         };
         Ads.Sdk.SetRequestConfiguration(config);
         Ads.Sdk.Initialize(() => { });
+    }
+
+    (Vector2 Min, Vector2 Max)[]? _sceneAnchors;
+
+    /// <summary>
+    /// Views narrower than 3:2 get a panel of 90 % of the width and 80 % of the height; wider
+    /// ones keep the scene's own anchors (kept aside, so a window resized back gets them again).
+    /// </summary>
+    public void ApplyAspect()
+    {
+        var boxes = new[] { screenScale, screenScaleShadow };
+        _sceneAnchors ??= boxes.Select(r => r == null ? default : (r.AnchorMin, r.AnchorMax)).ToArray();
+        float aspect = Camera.Main?.Aspect ?? Screen.Aspect;
+        for (int i = 0; i < boxes.Length; i++)
+        {
+            var r = boxes[i];
+            if (r == null) continue;
+            (r.AnchorMin, r.AnchorMax) = aspect < 1.5f ? (new Vector2(0.05f, 0.1f), new Vector2(0.95f, 0.9f)) : _sceneAnchors[i];
+        }
     }
 
     void SetRateTexts(string question, string yes, string no)

@@ -37,13 +37,9 @@ public static class MenuScene
         for (int i = 0; i < order.Length; i++)
         {
             int game = order[i];
-            int col = i % 4, row = i / 4;
             var color = Theme.GameColors[i];
             var b = ShellUi.Button(panel.Owner, "BtnGame" + game, color, Vector2.Zero, GamePictures.For(game), ImageShape.Rounded, 0.86f);
-            var r = b.Owner.Rect!;
-            r.AnchorMin = new Vector2(0.03f + col * 0.24f, row == 0 ? 0.52f : 0.05f);
-            r.AnchorMax = new Vector2(0.03f + col * 0.24f + 0.22f, row == 0 ? 0.95f : 0.48f);
-            r.SizeDelta = Vector2.Zero;
+            MenuLayout.Arrange(b.Owner.Rect!, i, 4);
             b.Owner.GetComponent<Image>()!.Roundness = 0.18f;
             b.OnClick.AddListener(() => menu.OnclickOpenGame(game));
             buttons.Add(b);
@@ -56,15 +52,20 @@ public static class MenuScene
         focus.Owner.SetActive(false);
         keys.focus = focus.Owner;
 
-        var share = ShellUi.Button(root, "BtnShare", Theme.Teal, new Vector2(110, 110), ShareIcon(), ImageShape.Ellipse);
-        share.Owner.Rect!.Place(new Vector2(1, 1), new Vector2(110, 110), new Vector2(-30, -30));
+        var share = ShellUi.Button(root, "BtnShare", Theme.Teal, new Vector2(130, 130), ShareIcon(), ImageShape.Ellipse);
         share.OnClick.AddListener(() => GrownUpGate.Open(root.GetComponent<GameHelper>()!.shareGame));
-        var rate = ShellUi.Button(root, "BtnRate", Theme.Yellow, new Vector2(110, 110), Icons.Star, ImageShape.Ellipse);
-        rate.Owner.Rect!.Place(new Vector2(1, 1), new Vector2(110, 110), new Vector2(-160, -30));
+        var rate = ShellUi.Button(root, "BtnRate", Theme.Yellow, new Vector2(130, 130), Icons.Star, ImageShape.Ellipse);
         rate.OnClick.AddListener(menu.openRateDialog);
         var corner = ShellUi.Button(root, "BtnGrownUps", Theme.Panel.WithAlpha(0.55f), new Vector2(130, 130), GrownUpCorner.GearIcon, ImageShape.Ellipse);
-        corner.Owner.Rect!.Place(new Vector2(0, 1), new Vector2(130, 130), new Vector2(30, -30));
         corner.OnClick.AddListener(GrownUpCorner.OpenThroughGate);
+        var layout = root.AddComponent<MenuLayout>();
+        layout.menu = menu;
+        layout.canvas = canvas;
+        layout.title = title.Owner.Rect;
+        layout.share = share.Owner.Rect;
+        layout.rate = rate.Owner.Rect;
+        layout.grownUps = corner.Owner.Rect;
+        layout.buttons = buttons.Select(b => b.Owner.Rect!).ToArray();
 
         BuildRateDialog(root, menu);
         keys.rateDialog = menu.rateDialog;
@@ -97,6 +98,7 @@ public static class MenuScene
         var noText = Ui.Label(no.Owner, "Text", "No", 70, Color.White);
         no.OnClick.AddListener(menu.closeRateDialog);
         no.Owner.AddComponent<MainMenuNoButton>();
+        card.Owner.AddComponent<FitInWindow>();
         menu.rateDialog = dialog.Owner;
         menu.txtRateDialog = q;
         menu.txtRateYes = yesText;
@@ -112,4 +114,64 @@ public static class MenuScene
         p.Line(40, 64, 92, 32, 10, w);
         p.Circle(40, 64, 18, w); p.Circle(92, 96, 18, w); p.Circle(92, 32, 18, w);
     }, "icon-share");
+}
+
+/// <summary>
+/// Lays the menu out for the window, again whenever it changes size: the panel's anchors (the
+/// menu's own rule for narrow views), the title and the two small buttons in the band above
+/// the panel, and the game buttons in four columns, or two on a window taller than wide.
+/// </summary>
+public sealed class MenuLayout : Component
+{
+    public MainMenu? menu;
+    public Canvas? canvas;
+    public RectTransform? title, share, rate, grownUps;
+    public RectTransform[] buttons = [];
+    ScreenSizeWatch _size;
+
+    public override void Update()
+    {
+        if (!_size.Changed() || canvas == null || menu?.screenScale == null) return;
+        menu.ApplyAspect();
+        float k = canvas.ScaleFactor;
+        float w = Screen.Width / k, h = Screen.Height / k;
+        float band = h * (1 - menu.screenScale.AnchorMax.Y);
+        // As big as the band allows, never under a finger's width; a little over the panel's
+        // rim is fine, the game buttons stand well inside it.
+        float min = LayoutCheck.MinSide(Screen.Width, Screen.Height) / k + 2;
+        float b = Math.Clamp(band - 20, min, 150);
+        float top = Math.Max(8, (band - b) / 2);
+        share?.Place(new Vector2(1, 1), new Vector2(b), new Vector2(-24, -top));
+        rate?.Place(new Vector2(1, 1), new Vector2(b), new Vector2(-48 - b, -top));
+        grownUps?.Place(new Vector2(0, 1), new Vector2(b), new Vector2(24, -top));
+        // Centred while it clears the buttons; on a narrow window it moves to the left of them.
+        float font = Math.Min(120, band * 0.7f);
+        float right = 2 * b + 72;
+        if (w - 2 * right > 4.6f * font) title?.Place(new Vector2(0.5f, 1f), new Vector2(w - 2 * right, band), Vector2.Zero, new Vector2(0.5f, 1f));
+        else
+        {
+            // Beside the grown-ups' button at the left.
+            float left = grownUps != null ? b + 36 : 12;
+            title?.Place(new Vector2(0, 1f), new Vector2(w - right - left - 12, band), new Vector2(left, 0), new Vector2(0, 1f));
+        }
+        if (title?.Owner is { } t && t.GetComponent<Label>() is { } l) l.FontSize = font;
+        var panel = menu.screenScale;
+        bool tall = (panel.AnchorMax.X - panel.AnchorMin.X) * w < (panel.AnchorMax.Y - panel.AnchorMin.Y) * h;
+        for (int i = 0; i < buttons.Length; i++) Arrange(buttons[i], i, tall ? 2 : 4);
+    }
+
+    /// <summary>Anchors game button i in a grid of the given columns inside the panel, first row on top.</summary>
+    public static void Arrange(RectTransform r, int i, int columns)
+    {
+        int rows = (8 + columns - 1) / columns;
+        int col = i % columns, row = i / columns;
+        const float mx = 0.03f, gx = 0.02f, my = 0.05f;
+        float gy = rows > 2 ? 0.03f : 0.04f;
+        float cw = (1 - 2 * mx + gx) / columns, ch = (1 - 2 * my + gy) / rows;
+        float x0 = mx + col * cw, y1 = 1 - my - row * ch;
+        r.AnchorMin = new Vector2(x0, y1 - ch + gy);
+        r.AnchorMax = new Vector2(x0 + cw - gx, y1);
+        r.SizeDelta = Vector2.Zero;
+        r.AnchoredPosition = Vector2.Zero;
+    }
 }

@@ -32,8 +32,10 @@ public static class ShellUi
     /// <summary>The home button at the top-left corner; it leaves to the menu.</summary>
     public static Exit ExitButton(SceneObject canvasRoot, bool showAdvert = true)
     {
-        var b = Button(canvasRoot, "BtnExit", Theme.Red, new Vector2(150, 150), Icons.Home, ImageShape.Ellipse);
-        b.Owner.Rect!.Place(new Vector2(0, 1), new Vector2(150, 150), new Vector2(30, -30));
+        var (anchor, size, offset) = HomeCorner.Place;
+        var b = Button(canvasRoot, "BtnExit", Theme.Red, size, Icons.Home, ImageShape.Ellipse);
+        b.Owner.Rect!.Place(anchor, size, offset);
+        b.Owner.AddComponent<HomeCornerFit>();
         var exit = b.Owner.AddComponent<Exit>();
         exit.showIntestitial = showAdvert;
         b.OnClick.AddListener(exit.onTouchExit);
@@ -54,6 +56,7 @@ public static class ShellUi
         card.Shadow = 14;
         float w = 80 + levels.Length * 400;
         card.Owner.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(w, 520));
+        card.Owner.AddComponent<FitInWindow>();
         Color[] colors = [Theme.Green, Theme.Orange, Theme.Red];
         for (int i = 0; i < levels.Length; i++)
         {

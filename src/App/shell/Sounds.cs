@@ -21,6 +21,16 @@ public static class Sounds
     public static AudioClip Remove => Get("remove", () => Synth.Sweep(700, 200, 0.18f, 0.45f));
     /// <summary>A friendly "not quite" (two falling notes).</summary>
     public static AudioClip Error => Get("error", () => Synth.Sequence([(N(-2), 0f, 0.15f), (N(-7), 0.16f, 0.3f)], (f, l) => Synth.Tone(f, l, [1f, 0.5f, 0.3f], decay: 0.25f, volume: 1f), 0.5f));
+    /// <summary>A soft, low "uh-uh" for a tap the game cannot take.</summary>
+    public static AudioClip No => Get("no", () => Synth.Sequence([(N(-5), 0f, 0.09f), (N(-9), 0.12f, 0.14f)], (f, l) => Synth.Tone(f, l, [1f, 0.2f], attack: 0.01f, decay: 0.08f, volume: 1f), 0.3f));
+
+    /// <summary>The answer to a refused tap: the soft "no" and a wiggle of what was tapped.</summary>
+    public static void Refuse(SceneObject? tapped)
+    {
+        AudioOut.Play(No, 0.5f);
+        if (tapped != null) Wiggle.Start(tapped);
+    }
+
     /// <summary>A bright "right!" chime.</summary>
     public static AudioClip Correct => Get("correct", () => Synth.Sequence([(N(3), 0f, 0.12f), (N(10), 0.1f, 0.35f)], Bell, 0.5f));
     public static AudioClip Whoosh => Get("whoosh", () => Synth.Noise(0.4f, lowpass: 0.08f, attack: 0.12f, decay: 0.2f, volume: 0.35f));

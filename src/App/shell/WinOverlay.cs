@@ -18,6 +18,7 @@ public static class WinOverlay
         var layer = new SceneObject(name, scene);
         layer.SetActive(false);
         var win = layer.AddComponent<WinGame>();
+        layer.AddComponent<HideGameUi>();
         layer.AddComponent<AudioSource>();
         win.soundWin1 = Sounds.Win1;
         win.soundWin2 = Sounds.Win2;
@@ -71,5 +72,37 @@ public static class WinOverlay
         win.btnReset = again.Owner;
         win.btnExit = home.Owner;
         return win;
+    }
+}
+
+/// <summary>
+/// While the win overlay is up, the game's own buttons are put away: they answer nothing then,
+/// and would only stand under the overlay's buttons.
+/// </summary>
+public sealed class HideGameUi : Component
+{
+    readonly List<Canvas> _hidden = new();
+
+    public override void OnEnable()
+    {
+        foreach (var c in Owner.Scene.FindComponents<Canvas>().ToList())
+        {
+            if (!c.Enabled || IsMine(c.Owner)) continue;
+            c.Enabled = false;
+            _hidden.Add(c);
+        }
+    }
+
+    public override void OnDisable()
+    {
+        foreach (var c in _hidden) c.Enabled = true;
+        _hidden.Clear();
+    }
+
+    bool IsMine(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p == Owner) return true;
+        return false;
     }
 }

@@ -20,6 +20,8 @@ public sealed class RectTransform
 
     internal RectTransform(SceneObject owner) => _owner = owner;
 
+    public SceneObject Owner => _owner;
+
     internal void CopyFrom(RectTransform o)
     {
         AnchorMin = o.AnchorMin; AnchorMax = o.AnchorMax; Pivot = o.Pivot;

@@ -300,7 +300,9 @@ public class MathTests
         host.Load("Game6_Math");
         host.Frame();
         var game = host.Component<Game6_Math>();
-        Assert.Equal(new Vector3(scale), game.screenScale!.LocalScale);
+        // The controller's own scale for the shape, smaller still where the window is too low for the board.
+        Assert.Equal(scale, Game6_Math.ScaleForAspect((float)width / height), 0.001f);
+        Assert.InRange(game.screenScale!.LocalScale.X, scale * 0.95f, scale + 0.001f);
         // The board's scale carries the operation row with it; its own offset stays as laid out.
         Assert.Equal(new Vector2(0, 320), game.zonaOperacion!.Rect!.AnchoredPosition);
     }

@@ -212,7 +212,8 @@ public class PaintLevelTests
         Assert.Equal(scale, f.Game.screenScale!.LocalScale.X, 0.001f);
         // Everything drawn shrinks by that scale, and the whole layout stays on the screen.
         float canvas = (float)w / h > 16f / 9f ? h / 1080f : MathF.Sqrt(w / 1920f * h / 1080f);
-        Assert.Equal(PaintScene.CellPitch * canvas * f.Game.screenScale.LocalScale.X, f.Cell(0).Rect!.WorldRect.Width, 0.01f);
+        float board = f.Host.Find("Board").LocalScale.X;
+        Assert.Equal(PaintScene.CellPitch * canvas * f.Game.screenScale.LocalScale.X * board, f.Cell(0).Rect!.WorldRect.Width, 0.01f);
         foreach (var name in new[] { "Board", "Instrucciones", "Muestra", "BtnExit", "BtnCorregir", "Slot6" })
         {
             var r = f.Host.Find(name).Rect!.WorldRect;

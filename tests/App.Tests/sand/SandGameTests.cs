@@ -61,7 +61,6 @@ public class SandGameTests
 
     [Theory]
     [InlineData(1920, 1080, 10f, 10f)]   // 16:9: the square picture fills the view's height
-    [InlineData(1080, 1440, 7.5f, 7.5f)] // 3:4 portrait: it fills the view's width
     public void The_picture_fits_the_view(int width, int height, float worldWidth, float worldHeight)
     {
         var (host, game) = Start(width, height);
@@ -72,6 +71,24 @@ public class SandGameTests
         Assert.Equal(worldHeight, extents.Y * 2, 3);
         Assert.Same(game.simulation!.GetTexture(), game.spriteRenderer!.Texture);
         Assert.Equal(256, game.simulation.Width);
+    }
+
+    [Theory]
+    [InlineData(1080, 1440)]
+    [InlineData(720, 1000)]
+    public void On_a_portrait_view_the_picture_takes_the_width_the_menus_leave(int width, int height)
+    {
+        var (host, game) = Start(width, height);
+        using var _ = host;
+        var (centre, extents) = game.PictureBounds();
+        Assert.Equal(Vector2.Zero, centre);
+        Assert.Equal(extents.X, extents.Y, 3);
+        var cam = Camera.Main!;
+        float left = cam.WorldToScreenPoint(new Vector3(-extents.X, 0, 0)).X, right = cam.WorldToScreenPoint(new Vector3(extents.X, 0, 0)).X;
+        float tools = game.menuPincells!.Rect!.WorldRect.XMax, colours = game.menuColorsTablet!.Rect!.WorldRect.X;
+        Assert.True(left >= tools - 0.5f && right <= colours + 0.5f, $"picture {left}..{right}, menus end at {tools} and start at {colours}");
+        // As wide as the nearer menu allows.
+        Assert.Equal(0, MathF.Min(left - tools, colours - right), 0.5f);
     }
 
     [Fact]

@@ -105,9 +105,9 @@ public class SandUndoTests
 
         // The button (a press that paints nothing) takes a stroke back too.
         t.Stroke(new Vector2(800, 800), new Vector2(900, 700), ToolMode.SAND, Red);
-        t.Host.Tap(t.Host.Find("Canvas/MenuPincells/BtnUndo"));
+        t.Host.Tap(t.Host.Find("Canvas/BtnUndo"));
         Assert.Equal(0, t.Undo.Count);
-        Assert.True(t.Host.Find("Canvas/MenuPincells/BtnUndo").Rect!.WorldRect.Height >= 1080 / 10f);
+        Assert.True(t.Host.Find("Canvas/BtnUndo").Rect!.WorldRect.Height >= 1080 / 10f);
     }
 
     [Fact]

@@ -126,15 +126,18 @@ public class ShipBoardTests
     }
 
     [Theory]
-    [InlineData(1333, 1000, 28f, true)]
-    [InlineData(1500, 1000, 24f, false)]
-    [InlineData(1920, 1080, 24f, false)]
-    public void Narrow_screens_widen_the_field_of_view(int width, int height, float fov, bool logged)
+    [InlineData(1333, 1000, 28f, true, true)]
+    [InlineData(1500, 1000, 24f, false, false)]
+    [InlineData(1920, 1080, 24f, false, true)]
+    public void Narrow_screens_widen_the_field_of_view(int width, int height, float fov, bool logged, bool viewKept)
     {
         using var host = new TestHost(width: width, height: height);
         host.Load(SceneName);
         host.Frame();
-        Assert.Equal(fov, Camera.Main!.FieldOfView);
+        // At 3:2 that view leaves the help button over the sea's far corner: the sea is framed
+        // left of it, a little closer.
+        if (viewKept) Assert.Equal(fov, Camera.Main!.FieldOfView);
+        else Assert.InRange(Camera.Main!.FieldOfView, fov * 0.85f, fov);
         Assert.Contains(host.Log.Lines, l => l == "Ratio: " + ((float)width / height).ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(logged, host.Log.Lines.Contains("4:3 o casi"));
     }

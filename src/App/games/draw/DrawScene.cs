@@ -27,7 +27,8 @@ public static class DrawScene
         var physics = new SceneObject("Physics2D", scene);
         physics.AddComponent<PhysicsWorld2D>();
 
-        BuildBoard(scene, aspect);
+        // Paper and floor reach past any window the toy may be resized to.
+        BuildBoard(scene, MathF.Max(aspect, 3f));
 
         var managerObj = new SceneObject("DrawingManager", scene);
         var audio = managerObj.AddComponent<AudioSource>();
@@ -54,6 +55,9 @@ public static class DrawScene
         ShellUi.ExitButton(root);
         var (bin, clean) = BuildButtons(root, manager);
         DrawUndo.Install(root, manager, new Vector2(-30 - 6 * 170, -30));
+        // Undo is the last button of the row and wraps with the others.
+        var toolbar = root.GetComponent<ToolbarRows>()!;
+        toolbar.buttons = [.. toolbar.buttons, root.Find("BtnUndo")!.Rect!];
         var templates = new SceneObject("ItemTemplates", managerObj);
         templates.SetActive(false);
         manager.items.Add(Item(templates, "Ball", DrawPictures.Ball, new Vector2(0.9f, 0.9f), o => o.AddComponent<CircleCollider2D>().Radius = 0.45f));
@@ -207,6 +211,9 @@ public static class DrawScene
         m.btnGravity = tilt.Owner;
         m.btnPaintGravity = falling.Owner;
         m.btnPaintFixed = fixd.Owner;
+        var row = root.AddComponent<ToolbarRows>();
+        row.buttons = [items.Owner.Rect!, clean.Owner.Rect!, freeze.Owner.Rect!, tilt.Owner.Rect!, falling.Owner.Rect!, fixd.Owner.Rect!];
+        row.step = -step;
 
         // The bin appears only while something is dragged; the clean button hides meanwhile.
         var bin = Ui.Image(root, "DeleteZone", Theme.Red, ImageShape.Ellipse);
@@ -235,6 +242,7 @@ public static class DrawScene
         close.OnClick.AddListener(m.OnClickShowItems);
         var card = ShellUi.Panel(dim.Owner, "Card");
         card.Owner.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(4 * 300 + 80, 380));
+        card.Owner.AddComponent<FitInWindow>();
         // A tap on the card between the toys keeps the menu open; only the dim backdrop closes it.
         card.Owner.AddComponent<Button>().PressedTint = Color.White;
         Texture2D[] pics = [DrawPictures.Ball, DrawPictures.Box, DrawPictures.Star, DrawPictures.Car];
@@ -249,5 +257,26 @@ public static class DrawScene
         }
         dim.Owner.SetActive(false);
         return dim.Owner;
+    }
+}
+
+/// <summary>
+/// Keeps the toy's buttons in one row along the top right while it clears the home corner,
+/// in two rows on a narrower window.
+/// </summary>
+public sealed class ToolbarRows : Component
+{
+    public RectTransform[] buttons = [];
+    public float step = 170;
+    ScreenSizeWatch _size;
+
+    public override void Update()
+    {
+        if (!_size.Changed() || buttons.Length == 0 || buttons[0].Canvas is not { } canvas) return;
+        float width = Screen.Width / canvas.ScaleFactor;
+        float corner = (HomeCorner.Margin + HomeCorner.Size + 24) * HomeCorner.Scale / canvas.ScaleFactor;
+        int perRow = 30 + buttons.Length * step > width - corner ? (buttons.Length + 1) / 2 : buttons.Length;
+        for (int i = 0; i < buttons.Length; i++)
+            buttons[i].AnchoredPosition = new Vector2(-30 - i % perRow * step, -30 - i / perRow * step);
     }
 }

@@ -67,10 +67,19 @@ public sealed class Quib_DrawingManager : Component
         Transform = Owner;
         pointer ??= Owner.GetComponentInChildren<Quib_Pointer>(true);
         Owner.Position = Vector3.Zero;
+        PlaceWalls();
+        _size.Changed();
+        OnClickPaintMode(1);
+    }
+
+    ScreenSizeWatch _size;
+
+    /// <summary>The side walls stand just past the screen's edges, wherever a resize puts them.</summary>
+    void PlaceWalls()
+    {
         float a = Camera.Main?.Aspect ?? Screen.Aspect;
         if (leftWall != null) leftWall.Position = new Vector3(-5.3f * a, 0, 0);
         if (rightWall != null) rightWall.Position = new Vector3(5.3f * a, 0, 0);
-        OnClickPaintMode(1);
     }
 
     public override void OnDestroy()
@@ -93,6 +102,7 @@ public sealed class Quib_DrawingManager : Component
 
     public override void Update()
     {
+        if (_size.Changed()) PlaceWalls();
         DragItem.DeliverPress();
         if (isDeleting || (layerItems != null && layerItems.ActiveSelf))
         {

@@ -49,11 +49,14 @@ public sealed class Game7_Logic : Component
 
     public float Progress => imgProgreso?.FillAmount ?? 0f;
 
+    /// <summary>Views narrower than 1.4 get the pictures smaller.</summary>
+    public static float ScaleForAspect(float aspect) => aspect < 1.4f ? 0.85f : 1f;
+
     public override void Start()
     {
         var cam = Camera.Main;
         if ((cam?.Aspect ?? Screen.Aspect) < 1.4f && screenScale != null)
-            screenScale.LocalScale = new Vector3(0.85f, 0.85f, 1f);
+            screenScale.LocalScale = new Vector3(ScaleForAspect(cam?.Aspect ?? Screen.Aspect), ScaleForAspect(cam?.Aspect ?? Screen.Aspect), 1f);
         audioSrc = Owner.GetComponent<AudioSource>() ?? Owner.AddComponent<AudioSource>();
         if (cameraMove != null)
         {

@@ -43,14 +43,14 @@ public static class LogicScene
 
     static void BuildWorld(Scene scene, Game7_Logic game)
     {
-        float side = CameraSideOffset(11.5f, 42f);
+        float side = CameraSideOffset(CameraDistance, FieldOfView);
         var camObj = new SceneObject("Main Camera", scene)
         {
-            LocalPosition = new Vector3(side, 5.8f, -10.6f),
+            LocalPosition = new Vector3(side, CameraHeight, CameraZ),
             LocalEulerAngles = new Vector3(24f, 0f, 0f),
         };
         var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 42f;
+        cam.FieldOfView = FieldOfView;
         cam.Background = Theme.Sky;
         cam.BackgroundTop = Theme.SkyTop;
         game.cameraMove = camObj;
@@ -70,6 +70,9 @@ public static class LogicScene
 
         var turn = new SceneObject("zonaRotar", scene);
         game.zonaRotar = turn;
+        // The cubes themselves: a box round the whole turntable would reach far past its round rim on screen.
+        var cubes = new Vector3(1.5f * Pitch, 3 * Pitch, 1.5f * Pitch);
+        LayoutTag.Add(turn, LayoutRole.PlayArea, () => LayoutCheck.Project(Camera.Main, new Vector3(-cubes.X, 0, -cubes.Z), cubes));
         MeshRenderer.Add(turn, "Rim", Primitives.Cylinder, Theme.Purple, new Vector3(0, -0.32f, 0), new Vector3(5.6f, 0.22f, 5.6f), gloss: 0.6f);
         MeshRenderer.Add(turn, "Turntable", Primitives.Cylinder, Theme.Panel, new Vector3(0, -0.14f, 0), new Vector3(5.1f, 0.26f, 5.1f), gloss: 0.4f);
         // The nine places of a layer, so that an empty place reads as empty.
@@ -98,20 +101,23 @@ public static class LogicScene
 
     /// <summary>
     /// How far right of the tower the camera stands so that the tower is seen in the middle of the
-    /// room the pictures leave at the left, for this window's shape.
+    /// room the pictures leave at the left, right of the help button, for this window's shape.
     /// </summary>
-    static float CameraSideOffset(float distance, float fov)
+    public static float CameraSideOffset(float distance, float fov)
     {
         float w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
         float aspect = w / h;
         float canvasScale = MathF.Sqrt(w / 1920f * (h / 1080f));
         float boardShare = BoardWidth * canvasScale * (aspect < 1.4f ? 0.85f : 1f) / w;
-        float towerAt = (1f - boardShare) / 2f;
+        // The room runs from the help button's column to the pictures.
+        float helpShare = LogicLayout.HelpRight * canvasScale / w;
+        float towerAt = (helpShare + 1f - boardShare) / 2f;
         float halfWidth = distance * MathF.Tan(fov * 0.5f * MathUtil.Deg2Rad) * aspect;
         return (0.5f - towerAt) * 2f * halfWidth;
     }
 
     const float BoardWidth = 914f;
+    public const float CameraDistance = 11.5f, FieldOfView = 42f, CameraHeight = 5.8f, CameraZ = -10.6f;
 
     /// <summary>Cell j (0-based) of a layer: column j % 3 from the left, row j / 3 from the front.</summary>
     public static Vector2 CellPosition(int j) => new((j % 3 - 1) * Pitch, (j / 3 - 1) * Pitch);
@@ -123,6 +129,7 @@ public static class LogicScene
         var board = Ui.Element(root, "Board");
         board.Rect!.Place(new Vector2(1f, 0.5f), new Vector2(900, 1044), new Vector2(-14, 0), new Vector2(1f, 0.5f));
         game.screenScale = board;
+        board.AddComponent<LogicLayout>().game = game;
 
         for (int k = 0; k < 4; k++)
         {
@@ -278,6 +285,13 @@ public static class LogicScene
         slider.SetWithoutNotify(0f);
         slider.OnValueChanged.AddListener(_ => game.OnChangeSlider());
         game.mainSlider = slider;
+        // A finger takes the thumb anywhere along the track, at the thumb's height.
+        LayoutTag.Add(track.Owner, LayoutRole.Control, () =>
+        {
+            var t = track.Owner.Rect!.WorldRect;
+            var h = slider.Handle?.Rect?.WorldRect ?? t;
+            return new RectF(t.X, MathF.Min(t.Y, h.Y), t.Width, MathF.Max(t.YMax, h.YMax) - MathF.Min(t.Y, h.Y));
+        });
 
         var handle = Ui.Image(track.Owner, "Handle", Theme.Orange, ImageShape.Ellipse);
         handle.OutlineColor = Color.White;
@@ -331,5 +345,65 @@ public sealed class Spin : Component
     {
         var e = Owner.LocalEulerAngles;
         Owner.LocalEulerAngles = new Vector3(e.X, e.Y, (e.Z + DegreesPerSecond * Time.DeltaTime) % 360f);
+    }
+}
+
+/// <summary>
+/// Lays the puzzle out for the window, again whenever it changes size. On a wide window the
+/// pictures stand at the right edge at the scene's own scale for the aspect (smaller where the
+/// window is too low for them) and the camera looks at the tower from the side that centres it
+/// in the room left of them. On a window taller than wide the pictures go to the bottom, above
+/// the slider, and the camera frames the tower in the room above them.
+/// </summary>
+public sealed class LogicLayout : Component
+{
+    public Game7_Logic? game;
+    ScreenSizeWatch _size;
+    Vector3 _placed;
+    bool _started;
+    static readonly Vector3 TowerMin = new(-2.8f, -0.45f, -2.8f), TowerMax = new(2.8f, 3 * LogicScene.Pitch, 2.8f);
+    public const float HelpRight = 200;
+    const float Bottom = 215, Top = 150, Margin = 14;
+
+    public override void Update()
+    {
+        if (!_size.Changed() || Owner.Rect is not { Canvas: { } canvas } r) return;
+        float k = canvas.ScaleFactor;
+        float w = Screen.Width / k, h = Screen.Height / k;
+        float own = Game7_Logic.ScaleForAspect(Camera.Main?.Aspect ?? Screen.Aspect);
+        bool tall = Screen.Aspect < 1f;
+        float s;
+        if (tall)
+        {
+            s = MathF.Min(own, MathF.Min((w - 2 * Margin) / r.SizeDelta.X, 0.42f * h / r.SizeDelta.Y));
+            r.Place(new Vector2(0.5f, 0), r.SizeDelta, new Vector2(0, Bottom), new Vector2(0.5f, 0));
+        }
+        else
+        {
+            s = own * MathF.Min(1f, (h - 16) / (r.SizeDelta.Y * own));
+            r.Place(new Vector2(1f, 0.5f), r.SizeDelta, new Vector2(-Margin, 0), new Vector2(1f, 0.5f));
+        }
+        Owner.LocalScale = new Vector3(s, s, 1f);
+        // The tower's room: above the pictures, right of the help button, under the progress bar.
+        float floor = Bottom + r.SizeDelta.Y * s + Margin;
+        PlaceCamera(tall, new RectF(HelpRight * k, floor * k, Screen.Width - (HelpRight + Margin) * k, Screen.Height - (floor + Top) * k));
+    }
+
+    /// <summary>The view of the tower for this shape; left alone while the game has the camera elsewhere (the view from above).</summary>
+    void PlaceCamera(bool tall, RectF room)
+    {
+        var camObj = game?.cameraMove;
+        if (camObj?.GetComponent<Camera>() is not { } cam) return;
+        if (_started && camObj.Position != _placed) return;
+        var pose = new Vector3(LogicScene.CameraSideOffset(LogicScene.CameraDistance, LogicScene.FieldOfView), LogicScene.CameraHeight, LogicScene.CameraZ);
+        if (tall) CameraFit.Frame(cam, new Vector3(0, pose.Y, pose.Z), LogicScene.FieldOfView, TowerMin, TowerMax, room);
+        else
+        {
+            camObj.Position = pose;
+            cam.FieldOfView = LogicScene.FieldOfView;
+        }
+        _placed = camObj.Position;
+        _started = true;
+        if (game != null) game.posInicialCamera = _placed;
     }
 }

@@ -40,6 +40,10 @@ public static class MathScene
         var board = Ui.Element(root, "ScreenScale");
         board.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(BoardWidth, BoardHeight));
         game.screenScale = board;
+        // The controller sets its own scale when it starts; this one keeps the board in the window at any shape.
+        var boxFit = board.AddComponent<BoxFit>();
+        boxFit.ScaleForAspect = Game6_Math.ScaleForAspect;
+        boxFit.Inset = new Vector4(80, 40, 80, 0);
         var boardSize = new Vector2(BoardWidth, BoardHeight);
 
         var goal = BuildProgressBar(board, boardSize, game);

@@ -66,6 +66,9 @@ public sealed class Game10_Logic : Component
         TouchScript.OnTouchEnd -= OnTouchEnd;
     }
 
+    /// <summary>Views narrower than 16:9 get the layout smaller, about 0.78 at 4:3.</summary>
+    public static float ScaleForAspect(float aspect) => aspect < FULL_WIDTH_ASPECT ? MathF.Min(aspect / 1.7f, 1f) : 1f;
+
     public override void Start()
     {
         audioSrc = Owner.GetComponent<AudioSource>();
@@ -74,7 +77,7 @@ public sealed class Game10_Logic : Component
         Log.Info("Ratio: " + aspect.ToString(CultureInfo.InvariantCulture));
         if (aspect < FULL_WIDTH_ASPECT && screenScale != null)
         {
-            float s = MathF.Min(aspect / 1.7f, 1f);
+            float s = ScaleForAspect(aspect);
             screenScale.LocalScale = new Vector3(s, s, s);
         }
 

@@ -23,6 +23,8 @@ public static class PaintScene
     const float LabelBand = 80;
     const float BoardPad = 16;
     const float Top = 58;
+    const float CardHeight = 500;
+    public const float BoardSize = BoardPad * 2 + LabelBand + GridSize;
 
     static readonly Color BoardColor = Color.Hex("#DDE8F6");
     static readonly Color CellOutline = Color.Hex("#B9C6DA");
@@ -46,12 +48,15 @@ public static class PaintScene
 
         var canvas = Canvas.Create(scene);
         canvas.Owner.AddComponent<CanvasFit>();
+        // The game's own layout box: the controller scales it down on narrow screens, and
+        // PaintLayout sizes it to the room the window leaves beside the home corner.
         var layout = Ui.Element(canvas.Owner, "Layout");
         layout.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(1920, 1080));
-        game.screenScale = canvas.Owner;
+        game.screenScale = layout;
 
-        ShellUi.ExitButton(layout);
-        var help = ShellUi.Button(layout, "BtnAyuda", Theme.Purple, new Vector2(150, 150), Icons.Help, ImageShape.Ellipse);
+        // Home and help stay in the window's corner, outside the scaled box.
+        ShellUi.ExitButton(canvas.Owner);
+        var help = ShellUi.Button(canvas.Owner, "BtnAyuda", Theme.Purple, new Vector2(150, 150), Icons.Help, ImageShape.Ellipse);
         help.Owner.Rect!.Place(new Vector2(0, 1), new Vector2(150, 150), new Vector2(30, -210));
         help.ClickSound = null;
         help.OnClick.AddListener(game.cargarAyuda);
@@ -61,13 +66,17 @@ public static class PaintScene
         BuildInstructions(layout, game);
         BuildSampleAndProgress(layout, game);
         PaintShapes.Install(layout, game);
+        var arrange = canvas.Owner.AddComponent<PaintLayout>();
+        arrange.canvas = canvas;
+        arrange.box = layout.Rect;
+        arrange.help = help.Owner.Rect;
 
         game.WinLayer = WinOverlay.Build(scene).Owner;
     }
 
     static void BuildBoard(SceneObject layout, Game10_Logic game)
     {
-        float boardSize = BoardPad * 2 + LabelBand + GridSize;
+        float boardSize = BoardSize;
         var board = ShellUi.Panel(layout, "Board", BoardColor);
         board.RaycastTarget = false;
         board.Owner.Rect!.Place(new Vector2(0, 1), new Vector2(boardSize, boardSize), new Vector2(205, -Top), new Vector2(0, 1));
@@ -149,7 +158,7 @@ public static class PaintScene
     {
         var card = ShellUi.Panel(layout, "Instrucciones");
         card.RaycastTarget = false;
-        card.Owner.Rect!.Place(new Vector2(0, 1), new Vector2(530, 680), new Vector2(1360, -Top), new Vector2(0, 1));
+        card.Owner.Rect!.Place(new Vector2(0, 1), new Vector2(530, CardHeight), new Vector2(1360, -Top), new Vector2(0, 1));
         var rows = card.Owner.AddComponent<InstructionRows>();
         for (int r = 0; r < Game10_Logic.MAX_COLOURS; r++)
         {
@@ -210,33 +219,132 @@ public static class PaintScene
         star.RaycastTarget = false;
         star.Owner.Rect!.Place(new Vector2(0, 1), new Vector2(70, 70), new Vector2(1830, -773), new Vector2(0, 1));
 
-        var check = ShellUi.Button(layout, "BtnCorregir", Theme.Green, new Vector2(150, 150), Icons.Check, ImageShape.Ellipse);
-        check.Owner.Rect!.Place(new Vector2(0, 1), new Vector2(150, 150), new Vector2(1690, -872), new Vector2(0, 1));
+        var check = ShellUi.Button(layout, "BtnCorregir", Theme.Green, new Vector2(176, 176), Icons.Check, ImageShape.Ellipse);
+        check.Owner.Rect!.Place(new Vector2(0, 1), new Vector2(176, 176), new Vector2(1690, -872), new Vector2(0, 1));
         check.ClickSound = null;
         check.OnClick.AddListener(game.corregirPanel);
     }
 }
 
-/// <summary>
-/// Fits the canvas to the window: a scale set on the canvas object shrinks everything drawn in it
-/// (through the canvas's reference size, since a rectangle's scale does not reach the sizes of
-/// its children), and screens wider than 16:9 follow the height so the layout keeps its top and
-/// bottom. The layout box sits at the canvas centre, which the object's own scale leaves in place.
-/// </summary>
+/// <summary>Screens wider than 16:9 follow the height, so the layout keeps its top and bottom.</summary>
 public sealed class CanvasFit : Component
 {
-    public float referenceWidth = 1920, referenceHeight = 1080;
-
     public override void Awake() => Update();
 
     public override void Update()
     {
-        var c = Owner.GetComponent<Canvas>();
-        if (c == null) return;
-        var s = Owner.LocalScale;
-        c.ReferenceWidth = referenceWidth / (s.X > 0 ? s.X : 1);
-        c.ReferenceHeight = referenceHeight / (s.Y > 0 ? s.Y : 1);
-        c.MatchWidthOrHeight = Screen.Aspect > 16f / 9f + 0.001f ? 1f : 0.5f;
+        if (Owner.GetComponent<Canvas>() is { } c) c.MatchWidthOrHeight = Screen.Aspect > 16f / 9f + 0.001f ? 1f : 0.5f;
+    }
+}
+
+/// <summary>
+/// Arranges the colour grid for the window, again whenever it changes size. The box keeps the
+/// controller's own scale for the view's aspect and takes the room right of the home corner;
+/// in it the board, the palette column and the card with the sample and the check button stand
+/// side by side, each palette colour as big as the height allows. On a window taller than wide
+/// the board goes on top, the palette in a row under it, and the card and check button below.
+/// </summary>
+public sealed class PaintLayout : Component
+{
+    public Canvas? canvas;
+    public RectTransform? box, help;
+    ScreenSizeWatch _size;
+    const float Corner = 210, Margin = 24;
+
+    public override void Update()
+    {
+        if (!_size.Changed() || canvas == null || box == null) return;
+        var o = box.Owner;
+        float k = canvas.ScaleFactor;
+        float cw = Screen.Width / k, ch = Screen.Height / k;
+        bool tall = Screen.Aspect < 1f;
+        float s = tall ? 1f : Game10_Logic.ScaleForAspect(Camera.Main?.Aspect ?? Screen.Aspect);
+        o.LocalScale = new Vector3(s, s, s);
+        help?.Place(new Vector2(0, 1), new Vector2(150), tall ? new Vector2(Corner, -30) : new Vector2(30, -Corner));
+
+        // The room in box units, and the box placed over it.
+        float rw = (tall ? cw : cw - Corner) / s, rh = (tall ? ch - Corner : ch) / s;
+        box.Place(new Vector2(0, 1), new Vector2(rw, rh), tall ? new Vector2(0, -Corner) : new Vector2(Corner, 0), new Vector2(0, 1));
+        // A box's own scale works about its pivot: keep that at its top-left corner.
+        var board = o.Find("Board")!;
+        var palette = o.Find("Palette")!;
+        var card = o.Find("Instrucciones")!;
+        var sample = o.Find("Muestra")!;
+        var track = o.Find("Progreso")!;
+        var star = o.Find("Star")!;
+        var check = o.Find("BtnCorregir")!;
+        float bs = PaintScene.BoardSize;
+        if (!tall)
+        {
+            float side = MathF.Min(bs, MathF.Min(rh - 2 * Margin, rw * 0.57f));
+            float pitch = MathF.Min(190, (rh - 2 * Margin) / 7);
+            float x0 = side + pitch + 2 * Margin;
+            float q = Math.Clamp((rw - x0 - Margin) / 530, 0.5f, 1f);
+            float used = x0 + 530 * q;
+            float left = MathF.Max(Margin / 2, (rw - used) / 2);
+            float top = MathF.Max(Margin, (rh - MathF.Max(side, 7 * pitch)) / 2);
+            Put(board, left, top, bs, side / bs);
+            Column(palette, left + side + Margin, top, pitch, vertical: true);
+            Side(card, sample, track, star, check, left + x0, top, q);
+        }
+        else
+        {
+            float side = MathF.Min(bs, rw - 2 * Margin);
+            float pitch = MathF.Min(190, (rw - 2 * Margin) / 7);
+            float height = side + pitch + 2 * Margin + 540;
+            float f = MathF.Min(1f, (rh - Margin) / height);
+            float w = MathF.Max(side, 7 * pitch) * f;
+            float left = (rw - w) / 2;
+            float y = Margin / 2;
+            Put(board, left + (w - side * f) / 2, y, bs, side * f / bs);
+            y += side * f + Margin * f;
+            Column(palette, left + (w - 7 * pitch * f) / 2, y, pitch * f, vertical: false);
+            y += pitch * f + Margin * f;
+            // The card at the left, the sample with its bar and the check button beside it.
+            Scaled(card, left, y, f);
+            Scaled(sample, left + 560 * f, y, f);
+            Scaled(track, left + 560 * f, y + 294 * f, f);
+            Scaled(star, left + 760 * f, y + 287 * f, f);
+            Scaled(check, left + 610 * f, y + 364 * f, f);
+        }
+    }
+
+    static void Put(SceneObject o, float x, float y, float size, float scale)
+    {
+        o.Rect!.Place(new Vector2(0, 1), new Vector2(size, size), new Vector2(x, -y), new Vector2(0, 1));
+        o.LocalScale = new Vector3(scale, scale, 1);
+    }
+
+    /// <summary>The palette's seven slots, each a pitch apart, in a column or a row.</summary>
+    static void Column(SceneObject palette, float x, float y, float pitch, bool vertical)
+    {
+        var size = vertical ? new Vector2(pitch, pitch * 7) : new Vector2(pitch * 7, pitch);
+        palette.Rect!.Place(new Vector2(0, 1), size, new Vector2(x, -y), new Vector2(0, 1));
+        for (int i = 0; i < palette.ChildCount; i++)
+        {
+            var slot = palette.GetChild(i);
+            var at = vertical ? new Vector2(0, -(pitch / 2 + i * pitch)) : new Vector2(pitch / 2 + i * pitch, -pitch / 2);
+            slot.Rect!.Place(vertical ? new Vector2(0.5f, 1) : new Vector2(0, 1), new Vector2(pitch - 4), at, new Vector2(0.5f, 0.5f));
+            if (slot.Find("BtnColor" + i) is { } b) b.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(pitch * 0.9f));
+        }
+    }
+
+    /// <summary>The card, and under it the sample, the progress bar with its star and the check button, at a scale.</summary>
+    static void Side(SceneObject card, SceneObject sample, SceneObject track, SceneObject star, SceneObject check, float x, float y, float q)
+    {
+        Scaled(card, x, y, q);
+        Scaled(sample, x, y + 520 * q, q);
+        Scaled(track, x + 290 * q, y + 530 * q, q);
+        Scaled(star, x + 485 * q, y + 523 * q, q);
+        Scaled(check, x + 330 * q, y + 610 * q, q);
+    }
+
+    static void Scaled(SceneObject o, float x, float y, float q)
+    {
+        var r = o.Rect!;
+        r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(0, 1);
+        r.AnchoredPosition = new Vector2(x, -y);
+        o.LocalScale = new Vector3(q, q, 1);
     }
 }
 

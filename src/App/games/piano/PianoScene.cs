@@ -25,6 +25,8 @@ public static class PianoScene
     public const float KeyPitch = 1.08f;
     /// <summary>The key's own tilt under its pivot, so that the rest angle shows a gently raised key.</summary>
     public const float KeyTilt = -9f;
+    /// <summary>Half the size of a white key.</summary>
+    static readonly Vector3 KeyHalf = new((KeyPitch - 0.1f) / 2, 0.25f, 1.8f);
 
     public static void Build(Scene scene)
     {
@@ -83,6 +85,13 @@ public static class PianoScene
         keysIcon.Owner.Rect!.Fill(26);
         free.OnClick.AddListener(play.OnClickFreePiano);
         play.freeButton = free.Owner;
+
+        root.AddComponent<PianoLayout>();
+        foreach (var k in keys)
+        {
+            var key = k.Owner;
+            LayoutTag.Add(key, LayoutRole.Control, () => LayoutCheck.Project(Camera.Main, key.Position - KeyHalf, key.Position + KeyHalf), "keys");
+        }
 
         play.RELOAD_LAYER = BuildErrorOverlay(root);
         play.WinLayer = WinOverlay.Build(scene).Owner;
@@ -324,4 +333,21 @@ public static class PianoScene
         p.RoundedRect(37, 50, 18, 64, 4, b);
         p.RoundedRect(71, 50, 18, 64, 4, b);
     }, "icon-keys");
+}
+
+/// <summary>
+/// Keeps the whole keyboard in the window whatever its shape, again on resize: the scene's
+/// view with the field of view the controller picks for the aspect, widened where a window
+/// taller than wide would cut the outer keys.
+/// </summary>
+public sealed class PianoLayout : Component
+{
+    readonly FramedCamera _view = new();
+    static readonly Vector3 KeysMin = new(-4.4f, 0, -2.1f), KeysMax = new(4.4f, 0.5f, 1.5f);
+
+    public override void Update()
+    {
+        if (Camera.Main is not { } cam || !_view.Due(cam)) return;
+        _view.Frame(cam, KeysMin, KeysMax, new RectF(0, 0, Screen.Width, Screen.Height), Play_control.FieldOfViewFor(cam.Aspect));
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tinkerlo.Shell;
 
 namespace Tinkerlo.Games.Piano;
 
@@ -50,7 +51,12 @@ public sealed class Piano_key_control : Component, IPointerDownHandler, IPointer
     {
         var state = Config.game_statu;
         if (state == Game_statu.stop) return;
-        if (state != Game_statu.play_free && !is_shaking) return;
+        if (state != Game_statu.play_free && !is_shaking)
+        {
+            // Another key is the one to play: this one says no and shakes.
+            if (Play_control.instance?.piano_key_control_script_array.Any(k => k != null && k.is_shaking) == true) Sounds.Refuse(Owner);
+            return;
+        }
         Audio_control.instance?.play_piano_sound(piano_key_index);
         Play_control.instance?.TouchTecla(piano_key_index);
         TurnPivot(PressedAngle);

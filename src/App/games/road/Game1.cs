@@ -115,6 +115,12 @@ public sealed class Game1 : Component
     static void TurnSelf(SceneObject o, Vector3 degrees) =>
         o.LocalRotation = Quaternion.CreateFromRotationMatrix(MathUtil.EulerMatrix(degrees) * MathUtil.EulerMatrix(o.LocalEulerAngles));
 
+    /// <summary>What stands on each blocked cell (truck, goal, obstacle), to shake when it is tapped.</summary>
+    public readonly Dictionary<(int Row, int Col), SceneObject> cellObjects = new();
+
+    /// <summary>The truck, goal or obstacle on a grid cell, if any.</summary>
+    public SceneObject? Blocker(int gridX, int gridY) => cellObjects.GetValueOrDefault((4 - gridY, gridX + 5));
+
     public void AddToGrid(int x, int y, int type)
     {
         var p = CellCorner(x, y);
@@ -127,6 +133,7 @@ public sealed class Game1 : Component
             {
                 if (fireTruck == null) return;
                 var truck = fireTruck.Copy(Owner, p);
+                cellObjects[(y, x)] = truck;
                 ROAD_PATH[y, x] = 1;
                 var body = truck.GetChild(0);
                 var second = truck.ChildCount > 1 ? truck.GetChild(1) : null;
@@ -151,6 +158,7 @@ public sealed class Game1 : Component
             {
                 if (meta == null) return;
                 var goal = meta.Copy(Owner, p);
+                cellObjects[(y, x)] = goal;
                 posFinal = [y, x];
                 if (Easy) EasyMarking(goal);
                 break;
@@ -161,6 +169,7 @@ public sealed class Game1 : Component
                 if (obstacles.Length == 0) return;
                 var template = obstacles[GameRandom.Range(0, obstacles.Length)];
                 var o = template.Copy(Owner, p);
+                cellObjects[(y, x)] = o;
                 if (o.ChildCount > 0) TurnSelf(o.GetChild(0), new Vector3(0, GameRandom.Range(0, 180), 0));
                 if (type == 6 && foc != null)
                 {

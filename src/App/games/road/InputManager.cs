@@ -65,6 +65,13 @@ public sealed class InputManager : Component
 
     public bool IsPointerOverUI() => PointerIsOverUI(Input.PointerPosition);
 
+    /// <summary>Whether the pointer is over the board now (a query only: the remembered board point stays).</summary>
+    public bool PointerOverBoard()
+    {
+        Vector2? screen = Input.TouchCount > 0 ? Input.GetTouch(0).Position : Input.HoverPosition;
+        return screen is { } p && sceneCamera != null && Physics.Raycast(sceneCamera.ScreenPointToRay(p), out _, 100, placementLayermask);
+    }
+
     /// <summary>
     /// The board point under the first touch (on a desktop, the hovering mouse stands for it);
     /// the last one when the finger is off the board.

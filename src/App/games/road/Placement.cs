@@ -165,7 +165,13 @@ public sealed class PlacementState : IBuildingState
 
     public void OnAction(Vector3Int gridPosition)
     {
-        if (Game == null || !Game.IsCellFree(gridPosition.x, gridPosition.z)) return;
+        if (Game == null) return;
+        if (!Game.IsCellFree(gridPosition.x, gridPosition.z))
+        {
+            // Nothing is laid on the truck, the goal or an obstacle; it says so.
+            Sounds.Refuse(Game.Blocker(gridPosition.x, gridPosition.z));
+            return;
+        }
         if (!CheckPlacementValidity(gridPosition, selectedObjectIndex))
         {
             int index = floorData.GetRepresentationIndex(gridPosition);
@@ -205,12 +211,44 @@ public sealed class RemovingState : IBuildingState
         previewSystem.StartShowingRemovePreview();
     }
 
-    public void EndState() => previewSystem.StopShowingPreview();
+    public void EndState()
+    {
+        previewSystem.StopShowingPreview();
+        Untint();
+    }
 
     bool CheckIfSelectionIsValid(Vector3Int gridPosition) => !floorData.CanPlaceObejctAt(gridPosition, Vector2Int.one);
 
-    public void UpdateState(Vector3Int gridPosition) =>
+    public void UpdateState(Vector3Int gridPosition)
+    {
         previewSystem.UpdatePosition(grid.CellToWorld(gridPosition), CheckIfSelectionIsValid(gridPosition));
+        ShowTarget(gridPosition);
+    }
+
+    /// <summary>The tint of the piece the tool would remove; the cursor tile would hide it.</summary>
+    public static readonly Color TargetTint = new(1f, 0.45f, 0.45f);
+    readonly List<(MeshRenderer Renderer, Color Colour)> _tinted = new();
+
+    /// <summary>The piece under the remove tool turns red and the cursor tile steps aside; an empty cell keeps the red cursor.</summary>
+    void ShowTarget(Vector3Int gridPosition)
+    {
+        Untint();
+        int index = floorData.GetRepresentationIndex(gridPosition);
+        var piece = index >= 0 && index < objectPlacer.placedSceneObjects.Count ? objectPlacer.placedSceneObjects[index] : null;
+        previewSystem.cellIndicator?.SetActive(piece == null);
+        if (piece == null) return;
+        foreach (var r in piece.GetComponentsInChildren<MeshRenderer>())
+        {
+            _tinted.Add((r, r.Material.Color));
+            r.Material.Color = r.Material.Color * TargetTint;
+        }
+    }
+
+    void Untint()
+    {
+        foreach (var (r, c) in _tinted) r.Material.Color = c;
+        _tinted.Clear();
+    }
 
     public void OnAction(Vector3Int gridPosition)
     {
@@ -221,9 +259,11 @@ public sealed class RemovingState : IBuildingState
             if (sceneObjectIndex == -1) return;
             objectPlacer.levelCreator?.RemovePathCell(gridPosition.x, gridPosition.z);
             floorData.RemoveObjectAt(gridPosition);
+            Untint();
             objectPlacer.RemoveObjectAt(sceneObjectIndex);
         }
         previewSystem.UpdatePosition(grid.CellToWorld(gridPosition), CheckIfSelectionIsValid(gridPosition));
+        ShowTarget(gridPosition);
     }
 }
 
@@ -250,6 +290,19 @@ public sealed class PlacementSystem : Component
         gridVisualization?.SetActive(true);
         floorData = new GridData();
         if (Easy) StartPlacement(6);
+        if (inputManager != null) inputManager.OnClicked += AnswerTapWithoutPiece;
+    }
+
+    public override void OnDestroy()
+    {
+        if (inputManager != null) inputManager.OnClicked -= AnswerTapWithoutPiece;
+    }
+
+    /// <summary>The board tapped before any piece is chosen: a soft "no", and the board shakes.</summary>
+    void AnswerTapWithoutPiece()
+    {
+        if (buildingState != null || inputManager == null || inputManager.IsPointerOverUI() || !inputManager.PointerOverBoard()) return;
+        Sounds.Refuse(Owner.Scene.Find("Board"));
     }
 
     public void StartPlacement(int ID)

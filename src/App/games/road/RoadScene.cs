@@ -320,8 +320,68 @@ public static class RoadScene
         // Home stays reachable while the difficulty is being chosen.
         exit.Owner.SetAsLastSibling();
 
+        var layout = root.AddComponent<RoadLayout>();
+        layout.canvas = canvas;
+        layout.game = game;
+        layout.panel = panel.Owner.Rect;
+        layout.help = help.Owner.Rect;
+        layout.buttons = order.Select(n => panel.Owner.Find(n)!.Rect!).ToArray();
+        LayoutTag.Add(scene.Find("Board")!, LayoutRole.PlayArea, layout.BoardRect);
+
         foreach (var o in root.SelfAndDescendants()) o.Layer = RoadLayers.UI;
     }
+}
+
+/// <summary>
+/// Lays the road puzzle out for the window, again whenever it changes size or the camera is
+/// moved (the easy overview): the palette stands at the right in two columns, or along the
+/// bottom in two rows on a window taller than wide, and the camera frames the board in the
+/// room the palette and the home corner leave.
+/// </summary>
+public sealed class RoadLayout : Component
+{
+    public Canvas? canvas;
+    public Game1? game;
+    public RectTransform? panel, help;
+    public RectTransform[] buttons = [];
+    readonly FramedCamera _view = new();
+    const float Corner = 210;
+    static readonly Vector3 BoardMin = new(-5.3f, 0, -5.3f), BoardMax = new(5.3f, 0.3f, 5.3f);
+
+    public override void Update()
+    {
+        var camObj = game?.mainCamera;
+        var cam = camObj?.GetComponent<Camera>();
+        if (cam == null || canvas == null || panel == null || !_view.Due(cam)) return;
+
+        float k = canvas.ScaleFactor;
+        bool tall = Screen.Aspect < 1f;
+        help?.Place(new Vector2(0, 1), new Vector2(150), tall ? new Vector2(Corner, -30) : new Vector2(30, -Corner));
+        int columns = tall ? 4 : 2;
+        int rows = (buttons.Length + columns - 1) / columns;
+        const float pitch = 184, size = 160, pad = 24;
+        var box = new Vector2(columns * pitch + 2 * pad - 24, rows * 192 + 2 * pad);
+        if (tall) panel.Place(new Vector2(0.5f, 0), box, new Vector2(0, 24));
+        else panel.Place(new Vector2(1, 0.5f), box, new Vector2(-24, 0));
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            int col = i % columns, row = i / columns;
+            int inRow = Math.Min(columns, buttons.Length - row * columns);
+            float x = (col - (inRow - 1) / 2f) * pitch;
+            buttons[i].Place(new Vector2(0.5f, 1), new Vector2(size), new Vector2(x, -pad - row * 192), new Vector2(0.5f, 1));
+        }
+
+        // The board's room, in pixels (origin bottom-left).
+        bool palette = panel.Owner.ActiveInHierarchy;
+        var p = panel.WorldRect;
+        float left = Corner * k, top = Screen.Height - 12 * k, right = Screen.Width - 12 * k, bottom = 12 * k;
+        if (tall) { left = 12 * k; top = Screen.Height - Corner * k; if (palette) bottom = p.YMax + 12 * k; }
+        else if (palette) right = p.X - 12 * k;
+        _view.Frame(cam, BoardMin, BoardMax, new RectF(left, bottom, right - left, top - bottom));
+    }
+
+    /// <summary>The board's rectangle on screen, for the layout check.</summary>
+    public RectF? BoardRect() => LayoutCheck.Project(game?.mainCamera?.GetComponent<Camera>(), BoardMin, BoardMax);
 }
 
 /// <summary>Marks the palette button of the tool in use with a thick yellow outline.</summary>

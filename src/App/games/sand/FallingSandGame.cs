@@ -45,14 +45,42 @@ public sealed class FallingSandGame : Component
         if (Instance == this) Instance = null;
     }
 
-    public override void Start()
+    ScreenSizeWatch _size;
+
+    /// <summary>Wide screens get the two-column colour menu, tablets the one-column one.</summary>
+    void ApplyMenus()
     {
-        var cam = Camera.Main;
-        bool wide = (cam?.Aspect ?? Screen.Aspect) >= WideAspect;
+        bool wide = (Camera.Main?.Aspect ?? Screen.Aspect) >= WideAspect;
         menuColors?.SetActive(wide);
         liniaColors?.SetActive(wide);
         menuColorsTablet?.SetActive(!wide);
         liniaColorsTablet?.SetActive(!wide);
+    }
+
+    /// <summary>
+    /// The picture fills the view's height, or on a narrower view the width the menus leave
+    /// beside it (kept centred, so the wider of the two menus counts on both sides).
+    /// </summary>
+    void FitPicture()
+    {
+        if (spriteRenderer == null) return;
+        var size = spriteRenderer.Size;
+        float side = 0;
+        if (menuPincells is { ActiveInHierarchy: true, Rect: { } tools }) side = tools.WorldRect.XMax;
+        foreach (var m in new[] { menuColors, menuColorsTablet })
+            if (m is { ActiveInHierarchy: true, Rect: { } colours }) side = MathF.Max(side, Screen.Width - colours.WorldRect.X);
+        float room = MathF.Max(Screen.Width * 0.5f, Screen.Width - 2 * side);
+        float a = room / Screen.Height;
+        float b = size.X / size.Y;
+        float view = 2f * (Camera.Main?.OrthographicSize ?? 5f);
+        float scale = a > b ? view / size.Y : a * view / size.X;
+        spriteRenderer.Owner.LocalScale = new Vector3(scale, scale, 1);
+    }
+
+    public override void Start()
+    {
+        _size.Changed();
+        ApplyMenus();
 
         if (canvasSizeX < 1 || canvasSizeY < 1 || canvasSizeX > MaxCanvasSize || canvasSizeY > MaxCanvasSize)
         {
@@ -69,14 +97,36 @@ public sealed class FallingSandGame : Component
         spriteRenderer.Texture = texture;
         var size = new Vector2(canvasSizeX / 100f, canvasSizeY / 100f);
         spriteRenderer.Size = size;
-        float a = (float)Screen.Width / Screen.Height;
-        float b = size.X / size.Y;
-        float view = 2f * (cam?.OrthographicSize ?? 5f);
-        float scale = a > b ? view / size.Y : a * view / size.X;
-        spriteRenderer.Owner.LocalScale = new Vector3(scale, scale, 1);
+        FitPicture();
     }
 
-    public override void Update() => HandleSimulation();
+    public override void Update()
+    {
+        if (_size.Changed())
+        {
+            ApplyMenus();
+            FitPicture();
+        }
+        MarkColour(menuColors);
+        MarkColour(menuColorsTablet);
+        HandleSimulation();
+    }
+
+    /// <summary>The colour in use wears a thick dark ring and stands a little bigger, as in the other palettes.</summary>
+    void MarkColour(SceneObject? menu)
+    {
+        if (menu == null || !menu.ActiveInHierarchy) return;
+        foreach (var b in menu.Children)
+        {
+            if (b.GetComponent<ColourButton>() == null || b.GetComponent<Image>() is not { } img) continue;
+            bool on = img.Color == Colour;
+            img.OutlineColor = on ? SelectedRing : img.Color.Darker(0.25f);
+            img.OutlineWidth = on ? 14 : 5;
+            b.LocalScale = on ? new Vector3(1.08f, 1.08f, 1) : Vector3.One;
+        }
+    }
+
+    public static readonly Color SelectedRing = Tinkerlo.Shell.Theme.Ink;
 
     public void SoundTouch() => audioSrc?.PlayOneShot(soundTouch);
 

@@ -18,7 +18,7 @@ public static class SandScene
 
     public const float ToolButtonSize = 150;
     public const float WideColourSize = 120;
-    public const float TabletColourSize = 125;
+    public const float TabletColourSize = 132;
 
     public static void Build(Scene scene)
     {
@@ -50,6 +50,11 @@ public static class SandScene
         ShellUi.ExitButton(root);
         SandUndo.Install(root, canvas, game);
         SandShapes.Install(game);
+        LayoutTag.Add(picture, LayoutRole.PlayArea, () =>
+        {
+            var (centre, extents) = game.PictureBounds();
+            return LayoutCheck.Project(Camera.Main, new Vector3(centre - extents, 0), new Vector3(centre + extents, 0));
+        });
     }
 
     static Image Panel(SceneObject parent, string name, Canvas canvas)

@@ -22,18 +22,17 @@ public sealed class SandUndo : Component
     public bool Stroking => _stroking;
     public long Bytes => _kept.Sum(s => (long)s.Bytes);
 
-    /// <summary>Adds undo to the game, its button under the tool menu, and the brush ring.</summary>
+    /// <summary>Adds undo to the game, its button (see <see cref="PlaceButton"/>), and the brush ring.</summary>
     public static SandUndo Install(SceneObject canvasRoot, Canvas canvas, FallingSandGame game)
     {
         var undo = game.Owner.AddComponent<SandUndo>();
         undo.game = game;
-        var parent = game.menuPincells ?? canvasRoot;
-        const float size = 130;
-        var b = ShellUi.Button(parent, "BtnUndo", Theme.Orange, new Vector2(size), UndoIcon.Picture, ImageShape.Ellipse, 0.62f);
+        var b = ShellUi.Button(canvasRoot, "BtnUndo", Theme.Orange, new Vector2(ButtonSize), UndoIcon.Picture, ImageShape.Ellipse, 0.62f);
         b.ClickSound = null;
         b.Owner.AddComponent<PanelButton>();
-        // It hangs below the tool menu and moves with it.
-        b.Owner.Rect!.Place(new Vector2(0.5f, 0), new Vector2(size), new Vector2(0, -14), new Vector2(0.5f, 1));
+        undo._button = b.Owner;
+        undo._canvasRoot = canvasRoot;
+        undo.PlaceButton();
         b.OnClick.AddListener(() => undo.Undo());
         BrushRing.Build(canvasRoot, canvas, game);
         return undo;
@@ -67,8 +66,36 @@ public sealed class SandUndo : Component
         _atStart = null;
     }
 
+    SceneObject? _button, _canvasRoot;
+    bool? _underTools;
+    const float ButtonSize = 130;
+
+    /// <summary>
+    /// On a wide window the tool menu fills its side and the corner under the two-column colours
+    /// is free; on a narrower one the one-column colours fill theirs and the button hangs under
+    /// the tool menu, moving with it when it is dragged.
+    /// </summary>
+    void PlaceButton()
+    {
+        if (_button?.Rect is not { } r || game == null) return;
+        bool under = (Camera.Main?.Aspect ?? Screen.Aspect) < FallingSandGame.WideAspect && game.menuPincells != null;
+        if (_underTools == under) return;
+        _underTools = under;
+        if (under)
+        {
+            _button.SetParent(game.menuPincells);
+            r.Place(new Vector2(0.5f, 0), new Vector2(ButtonSize), new Vector2(0, -14), new Vector2(0.5f, 1));
+        }
+        else
+        {
+            _button.SetParent(_canvasRoot);
+            r.Place(new Vector2(1, 0), new Vector2(ButtonSize), new Vector2(-24, 24), new Vector2(1, 0));
+        }
+    }
+
     public override void Update()
     {
+        PlaceButton();
         bool ctrlZ = Input.GetKey(Key.Control) && Input.GetKeyDown(Key.Z);
         if (Input.GetKeyDown(Key.Backspace) || ctrlZ) Undo();
     }

@@ -225,11 +225,22 @@ public sealed class Game2 : Component
 
     // ================= program editing =================
 
+    /// <summary>While the ship sails, a card cannot be taken: the tapped one shakes with a soft "no".</summary>
+    void AnswerCardDuringRun(Vector2 p)
+    {
+        foreach (var piece in listTouch)
+            if (Hits(piece, p)) { Sounds.Refuse(piece); return; }
+        if (zonaCode == null) return;
+        for (int j = 0; j < zonaCode.ChildCount; j++)
+            if (Hits(zonaCode.GetChild(j), p)) { Sounds.Refuse(zonaCode.GetChild(j)); return; }
+    }
+
     static bool Hits(SceneObject piece, Vector2 p) =>
         !piece.IsDestroyed && piece.ActiveInHierarchy && piece.GetComponent<Collider2D>() is { } col && col.OverlapPoint(p);
 
     public void OnTouchBegin(object[] payload)
     {
+        if (MainMenu.DIFFICULTY != 0 && _STOP_GAME && _levelBuilt && !youWin && !(WinLayer?.ActiveSelf ?? false)) AnswerCardDuringRun(TouchScript.Read(payload).Item1);
         if (MainMenu.DIFFICULTY == 0 || _STOP_GAME || POS_PIEZA_ACTUAL != -1) return;
         var (p, finger) = TouchScript.Read(payload);
         for (int i = 0; i < listTouch.Count; i++)

@@ -34,7 +34,9 @@ public sealed class StripLayout : Component
             var r = c.Rect;
             r.AnchorMin = r.AnchorMax = new Vector2(0, 0.5f);
             r.Pivot = new Vector2(0.5f, 0.5f);
-            r.AnchoredPosition = new Vector2(padding + pieceSize / 2 + slot * step, -18);
+            // A piece keeps the size the palette had when it was taken; in the strip all match.
+            r.SizeDelta = new Vector2(pieceSize);
+            r.AnchoredPosition = new Vector2(padding + pieceSize / 2 + slot * step, -58);
             slot++;
         }
     }

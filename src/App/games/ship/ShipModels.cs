@@ -17,6 +17,9 @@ public static class ShipModels
     static readonly Color Gold = Color.Hex("#FFD54F");
     static readonly Color Sail = Color.Hex("#FFF8E6");
 
+    /// <summary>The sea board's corners in the world, a little above the water.</summary>
+    public static readonly Vector3 BoardMin = new(-3.5f * CellSize, 0, -2.5f * CellSize), BoardMax = new(3.5f * CellSize, 0.2f, 2.5f * CellSize);
+
     /// <summary>The world point of a cell: columns along +x, rows along -z, the board centred.</summary>
     public static Vector3 CellPosition(int row, int col) => new((col - 3) * CellSize, 0, (2 - row) * CellSize);
 

@@ -23,6 +23,9 @@ public static class ShipScene
     ];
 
     public const float PieceSize = 130;
+    /// <summary>The program strip: tall enough for a piece with its repeat control on top.</summary>
+    public const float StripHeight = 290;
+    public const float RepeatSize = 128;
 
     public static void Build(Scene scene)
     {
@@ -83,7 +86,7 @@ public static class ShipScene
         br.AnchorMin = new Vector2(0, 0);
         br.AnchorMax = new Vector2(1, 0);
         br.Pivot = new Vector2(0.5f, 0);
-        br.SizeDelta = new Vector2(-40, 262);
+        br.SizeDelta = new Vector2(-40, StripHeight);
         br.AnchoredPosition = new Vector2(0, 10);
         game.bottomPanel = bottom.Owner;
 
@@ -145,6 +148,18 @@ public static class ShipScene
         game.zonaObjectos = dragLayer;
 
         ShellUi.DifficultyPanel(root, [0, 1], game.InitGame);
+        var shipLayout = root.AddComponent<ShipLayout>();
+        shipLayout.canvas = canvas;
+        shipLayout.panel = left.Owner.Rect;
+        shipLayout.strip = bottom.Owner.Rect;
+        shipLayout.help = help.Owner.Rect;
+        shipLayout.home = root.Find("BtnExit")?.Rect;
+        shipLayout.pieces = game.listTouch.Select(p => p.Rect!).ToArray();
+        foreach (var p in game.listTouch) LayoutTag.Add(p, LayoutRole.Control);
+        // The sea seen in perspective is narrower at the far side: its near and far halves,
+        // each in its own rectangle, follow that outline far closer than one rectangle would.
+        LayoutTag.Add(new SceneObject("SeaNear", scene), LayoutRole.PlayArea, () => ShipLayout.SeaHalf(near: true));
+        LayoutTag.Add(new SceneObject("SeaFar", scene), LayoutRole.PlayArea, () => ShipLayout.SeaHalf(near: false));
     }
 
     /// <summary>
@@ -178,10 +193,10 @@ public static class ShipScene
         add.OutlineColor = Theme.Orange;
         add.OutlineWidth = 5;
         add.Shadow = 4;
-        add.Owner.Rect!.Place(new Vector2(0.5f, 1), new Vector2(74, 74), new Vector2(0, 4), new Vector2(0.5f, 0));
+        add.Owner.Rect!.Place(new Vector2(0.5f, 1), new Vector2(RepeatSize), new Vector2(0, 4), new Vector2(0.5f, 0));
         var addButton = add.Owner.AddComponent<Button>();
         addButton.DisabledTint = Color.White;
-        var plus = Ui.Label(add.Owner, "+", "+", 66, Theme.Orange);
+        var plus = Ui.Label(add.Owner, "+", "+", 100, Theme.Orange);
         plus.Owner.Rect!.AnchoredPosition = new Vector2(0, 3);
         for (int n = 2; n <= 6; n++)
         {
@@ -191,7 +206,7 @@ public static class ShipScene
             num.FillAmount = 1f;
             var nb = num.Owner.AddComponent<Button>();
             nb.DisabledTint = Color.White;
-            var text = Ui.Label(num.Owner, "Text", n.ToString(CultureInfo.InvariantCulture), 52, Color.White);
+            var text = Ui.Label(num.Owner, "Text", n.ToString(CultureInfo.InvariantCulture), 80, Color.White);
             text.OutlineColor = Theme.Ink.WithAlpha(0.6f);
             num.Owner.SetActive(false);
         }
@@ -200,5 +215,86 @@ public static class ShipScene
         repeat.clickSound = Sounds.Click;
         add.Owner.SetActive(false);
         return piece;
+    }
+}
+
+/// <summary>
+/// Keeps the arrow palette under the home corner and above the program strip at any window
+/// shape: its pieces stand in one column while the height allows a finger-sized piece, in two
+/// columns otherwise.
+/// </summary>
+public sealed class ShipLayout : Component
+{
+    public Canvas? canvas;
+    public RectTransform? panel, strip, help, home;
+    public RectTransform[] pieces = [];
+    readonly FramedCamera _view = new();
+    bool _shown;
+    const float Top = 200, Pad = 18;
+
+    public override void Update()
+    {
+        if (canvas == null || panel == null || Camera.Main is not { } cam) return;
+        // The palette and the strip come up with the level: the sea then has less room.
+        bool shown = panel.Owner.ActiveInHierarchy;
+        if (!_view.Due(cam) && shown == _shown) return;
+        _shown = shown;
+        float k = canvas.ScaleFactor;
+        float room = Screen.Height / k - Top - ShipScene.StripHeight - 30;
+        float min = LayoutCheck.MinSide(Screen.Width, Screen.Height) / k + 2;
+        float pitch = MathF.Min(157, (room - 2 * Pad) / pieces.Length);
+        // A window taller than wide has the palette in a row, and the sea the whole width under it.
+        bool tall = Screen.Aspect < 1f;
+        int columns = tall ? pieces.Length : pitch - 14 >= min ? 1 : 2;
+        int rows = (pieces.Length + columns - 1) / columns;
+        if (tall) pitch = 157;
+        else if (columns == 2) pitch = MathF.Min(157, (room - 2 * Pad) / rows);
+        float size = MathF.Min(ShipScene.PieceSize, pitch - 14);
+        panel.Place(new Vector2(0, 1), new Vector2(columns * (size + 24) + 36, rows * pitch + 2 * Pad), new Vector2(22, -Top), new Vector2(0, 1));
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            int col = i % columns, row = i / columns;
+            float x = 18 + (size + 24) * col + (size + 24) / 2;
+            pieces[i].Place(new Vector2(0, 1), new Vector2(size), new Vector2(x, -Pad - pitch / 2 - row * pitch), new Vector2(0.5f, 0.5f));
+        }
+
+        // The sea in the room the palette and the strip leave (under the palette's row on a
+        // tall window); the scene's view stays wherever the sea fits in it. Narrow views keep
+        // their wider look.
+        float gap = 12 * k;
+        bool palette = panel.Owner.ActiveInHierarchy;
+        float left = palette && !tall ? panel.WorldRect.XMax + gap : gap;
+        float bottom = strip != null && strip.Owner.ActiveInHierarchy ? strip.WorldRect.YMax + gap : gap;
+        float top = tall ? MathF.Min(help?.WorldRect.Y ?? Screen.Height, palette ? panel.WorldRect.Y : Screen.Height) - gap : Screen.Height - gap;
+        // Where the scene's view leaves a corner button over the sea, the sea goes left of the help button.
+        float right = Screen.Width - gap;
+        if (!tall && help != null) right = help.WorldRect.X - gap;
+        float? fov = MainMenu.DIFFICULTY != 0 ? (cam.Aspect < 1.5f ? 28f : ShipScene.FieldOfView) : null;
+        _view.Frame(cam, ShipModels.BoardMin, ShipModels.BoardMax, new RectF(left, bottom, right - left, top - bottom), fov, SeaClear);
+    }
+
+    /// <summary>The near or far half of the sea on screen: together they follow its narrowing outline.</summary>
+    public static RectF? SeaHalf(bool near)
+    {
+        var (min, max) = (ShipModels.BoardMin, ShipModels.BoardMax);
+        float midZ = (min.Z + max.Z) / 2;
+        return near
+            ? LayoutCheck.Project(Camera.Main, min, new Vector3(max.X, max.Y, midZ))
+            : LayoutCheck.Project(Camera.Main, new Vector3(min.X, min.Y, midZ), max);
+    }
+
+    /// <summary>Whether the sea, as the camera shows it now, lies in the window clear of the palette, strip and corner buttons.</summary>
+    bool SeaClear()
+    {
+        var window = new RectF(0, 0, Screen.Width, Screen.Height);
+        var items = new List<LayoutItem>();
+        foreach (var half in new[] { SeaHalf(true), SeaHalf(false) })
+        {
+            if (half is not { } r || r.X < 0 || r.Y < 0 || r.XMax > window.XMax || r.YMax > window.YMax) return false;
+            items.Add(new LayoutItem("sea", r, LayoutRole.PlayArea));
+        }
+        foreach (var c in new[] { panel, strip, help, home })
+            if (c is { } rt && rt.Owner.ActiveInHierarchy) items.Add(new LayoutItem(rt.Owner.Name, rt.WorldRect, LayoutRole.Control));
+        return LayoutCheck.Problems(items, Screen.Width, Screen.Height, checkSizes: false).Count == 0;
     }
 }
