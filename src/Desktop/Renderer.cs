@@ -168,8 +168,15 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         _solid.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
-        foreach (var (_, mr, t) in _solid) DrawMesh(mr, t.World, PixelLit(mr, t));
-        DrawBatches(cam);
+        SortBatches(cam);
+        // Single meshes and batches interleaved by their nearest point.
+        int next = 0;
+        foreach (var (depth, mr, t) in _solid)
+        {
+            for (; next < _solidBatches.Count && _solidBatches[next].Depth <= depth; next++) DrawBatch(_solidBatches[next].Batch);
+            DrawMesh(mr, t.World, PixelLit(mr, t));
+        }
+        for (; next < _solidBatches.Count; next++) DrawBatch(_solidBatches[next].Batch);
         Rlgl.EnableColorBlend();
         // See-through meshes, pictures and lines over them, in the scene's order.
         foreach (var c in _late)
@@ -371,14 +378,22 @@ public sealed unsafe class Renderer : IDisposable
         return false;
     }
 
-    void DrawBatches(PCamera cam)
+    readonly List<(float Depth, Batch Batch)> _solidBatches = new();
+
+    /// <summary>The camera's solid batches, nearest first (a backdrop drawn first would be drawn over everywhere); empty ones let go.</summary>
+    void SortBatches(PCamera cam)
     {
+        _solidBatches.Clear();
         foreach (var (key, b) in _batches)
         {
             if (key.Camera != cam) continue;
-            if (b.Members.Count == 0) Unload(b);
-            else if (!key.SeeThrough) DrawBatch(b);
+            if (b.Members.Count == 0) { Unload(b); continue; }
+            if (key.SeeThrough) continue;
+            float near = float.MaxValue;
+            foreach (var m in b.Members) near = MathF.Min(near, m.Depth);
+            _solidBatches.Add((near, b));
         }
+        _solidBatches.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
     }
 
     void DrawBatch(Batch b)
