@@ -11,7 +11,7 @@ namespace Tinkerlo.Desktop;
 /// </summary>
 public sealed unsafe class GpuCache : IDisposable
 {
-    sealed class TexEntry { public RTexture Tex; public int Version; public long LastUsed; public FilterMode Filter; }
+    sealed class TexEntry { public RTexture Tex; public int Version; public long LastUsed; public FilterMode Filter; public int OpaqueVersion = int.MinValue; public bool Opaque; }
     sealed class MeshEntry { public Mesh Mesh; public int Version; public long LastUsed; public bool Valid; }
 
     readonly Dictionary<PTexture, TexEntry> _textures = new(ReferenceEqualityComparer.Instance);
@@ -47,6 +47,19 @@ public sealed unsafe class GpuCache : IDisposable
         return e.Tex;
     }
 
+    /// <summary>Whether every pixel of the picture is solid (checked again when it changes).</summary>
+    public bool Opaque(PTexture t)
+    {
+        Texture(t);
+        var e = _textures[t];
+        if (e.OpaqueVersion != t.Version)
+        {
+            e.Opaque = Array.TrueForAll(t.Pixels, static p => p.A == 255);
+            e.OpaqueVersion = t.Version;
+        }
+        return e.Opaque;
+    }
+
     /// <summary>The GPU mesh, or null when it cannot be drawn (empty, or too many vertices).</summary>
     public Mesh? Mesh(MeshData m)
     {
@@ -65,7 +78,8 @@ public sealed unsafe class GpuCache : IDisposable
         return e.Valid ? e.Mesh : null;
     }
 
-    static bool Upload(MeshData m, out Mesh mesh)
+    /// <summary>Uploads a mesh of at most 65535 vertices; false when it is empty or larger.</summary>
+    public static bool Upload(MeshData m, out Mesh mesh)
     {
         mesh = default;
         int vc = m.Vertices.Length;

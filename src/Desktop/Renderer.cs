@@ -23,34 +23,60 @@ public sealed unsafe class Renderer : IDisposable
 {
     readonly GpuCache _gpu = new();
     readonly Fonts _fonts;
-    readonly Shader _shader;
+    readonly Lit _vertexLit, _pixelLit;
     RMaterial _material;
-    readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locGloss, _locUnlit, _locTexScale, _locEmission, _locPointCount, _locPointPos, _locPointColor, _locPointRange;
     readonly Raylib_cs.Texture2D _dot;
     readonly delegate* unmanaged<uint, void> _glClear;
     readonly List<(float Depth, int Order, PCamera? Camera, Canvas? Canvas)> _passes = new();
     int _h;
+    long _frame;
+
+    /// <summary>A lit shader, its uniforms, and the per-draw values it holds now (set only on change).</summary>
+    sealed class Lit
+    {
+        public readonly Shader Shader;
+        public readonly int LightDir, LightColor, Ambient, ViewPos, Gloss, Unlit, TexScale, Emission, PointCount, PointPos, PointColor, PointRange;
+        public float GlossNow = float.NaN, UnlitNow = float.NaN;
+        public Vector2 TexScaleNow = new(float.NaN);
+        public Vector3 EmissionNow = new(float.NaN);
+
+        public Lit(string vertex, string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            var sh = Shader;
+            int L(string name) => Raylib.GetShaderLocation(sh, name);
+            LightDir = L("lightDir");
+            LightColor = L("lightColor");
+            Ambient = L("ambient");
+            ViewPos = L("viewPos");
+            Gloss = L("gloss");
+            Unlit = L("unlit");
+            TexScale = L("texScale");
+            Emission = L("emission");
+            PointCount = L("pointCount");
+            PointPos = L("pointPos");
+            PointColor = L("pointColor");
+            PointRange = L("pointRange");
+        }
+
+        public void Set(float gloss, float unlit, Vector2 texScale, Vector3 emission)
+        {
+            if (gloss != GlossNow) { GlossNow = gloss; Raylib.SetShaderValue(Shader, Gloss, &gloss, ShaderUniformDataType.Float); }
+            if (unlit != UnlitNow) { UnlitNow = unlit; Raylib.SetShaderValue(Shader, Unlit, &unlit, ShaderUniformDataType.Float); }
+            if (texScale != TexScaleNow) { TexScaleNow = texScale; Raylib.SetShaderValue(Shader, TexScale, &texScale, ShaderUniformDataType.Vec2); }
+            if (emission != EmissionNow) { EmissionNow = emission; Raylib.SetShaderValue(Shader, Emission, &emission, ShaderUniformDataType.Vec3); }
+        }
+    }
 
     public Fonts Fonts => _fonts;
 
     public Renderer(Fonts.Prepared fonts)
     {
         _fonts = new Fonts(fonts);
-        _shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
+        _vertexLit = new Lit(Shaders.VertexLit, Shaders.VertexLitFragment);
+        _pixelLit = new Lit(Shaders.PixelLit, Shaders.PixelLitFragment);
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locGloss = Raylib.GetShaderLocation(_shader, "gloss");
-        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
-        _locTexScale = Raylib.GetShaderLocation(_shader, "texScale");
-        _locEmission = Raylib.GetShaderLocation(_shader, "emission");
-        _locPointCount = Raylib.GetShaderLocation(_shader, "pointCount");
-        _locPointPos = Raylib.GetShaderLocation(_shader, "pointPos");
-        _locPointColor = Raylib.GetShaderLocation(_shader, "pointColor");
-        _locPointRange = Raylib.GetShaderLocation(_shader, "pointRange");
+        _material.Shader = _vertexLit.Shader;
         var img = Raylib.GenImageGradientRadial(64, 64, 0.3f, RColor.White, new RColor(255, 255, 255, 0));
         _dot = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -89,6 +115,7 @@ public sealed unsafe class Renderer : IDisposable
             }
         }
         _gpu.EndFrame();
+        if (++_frame % 120 == 0) ForgetUnused();
     }
 
     void CollectPasses(Scene s)
@@ -135,12 +162,29 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
         Raylib.BeginMode3D(rc);
         SetLights(s, cam);
-        foreach (var c in s.AllComponents)
+        Collect(s, cam);
+        // Solid things first and nearest first, so the depth test skips the pixels they hide, and
+        // without blending (they cover what is behind them). Still ones go in batches, one draw each.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        _solid.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        SortBatches(cam);
+        // Single meshes and batches interleaved by their nearest point.
+        int next = 0;
+        foreach (var (depth, mr, t) in _solid)
         {
-            if (!c.IsActiveAndEnabled || !cam.SeesLayer(c.Owner.Layer)) continue;
+            for (; next < _solidBatches.Count && _solidBatches[next].Depth <= depth; next++) DrawBatch(_solidBatches[next].Batch);
+            DrawMesh(mr, t.World, PixelLit(mr, t));
+        }
+        for (; next < _solidBatches.Count; next++) DrawBatch(_solidBatches[next].Batch);
+        Rlgl.EnableColorBlend();
+        // See-through meshes, pictures and lines over them, in the scene's order.
+        foreach (var c in _late)
+        {
             switch (c)
             {
-                case MeshRenderer mr: DrawMesh(mr); break;
+                case Batch b: DrawBatch(b); break;
+                case MeshRenderer mr: DrawMesh(mr, mr.Owner.WorldMatrix * Mirror, _tracks.TryGetValue(mr, out var t) && PixelLit(mr, t)); break;
                 case SpriteRenderer sr: DrawSprite(sr); break;
                 case LineRenderer lr: DrawLine(lr); break;
             }
@@ -177,34 +221,256 @@ public sealed unsafe class Renderer : IDisposable
         var d = M(dir);
         var amb = new Vector3(Lighting.Ambient.R, Lighting.Ambient.G, Lighting.Ambient.B);
         var view = M(cam.Owner.Position);
-        Raylib.SetShaderValue(_shader, _locLightDir, &d, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, &col, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, &amb, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locViewPos, &view, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locPointCount, &points, ShaderUniformDataType.Int);
-        if (points > 0)
+        foreach (var lit in (ReadOnlySpan<Lit>)[_vertexLit, _pixelLit])
         {
-            Raylib.SetShaderValueV(_shader, _locPointPos, pp, ShaderUniformDataType.Vec3, points);
-            Raylib.SetShaderValueV(_shader, _locPointColor, pc, ShaderUniformDataType.Vec3, points);
-            Raylib.SetShaderValueV(_shader, _locPointRange, pr, ShaderUniformDataType.Float, points);
+            var sh = lit.Shader;
+            Raylib.SetShaderValue(sh, lit.LightDir, &d, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, lit.LightColor, &col, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, lit.Ambient, &amb, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, lit.ViewPos, &view, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, lit.PointCount, &points, ShaderUniformDataType.Int);
+            if (points > 0)
+            {
+                Raylib.SetShaderValueV(sh, lit.PointPos, pp, ShaderUniformDataType.Vec3, points);
+                Raylib.SetShaderValueV(sh, lit.PointColor, pc, ShaderUniformDataType.Vec3, points);
+                Raylib.SetShaderValueV(sh, lit.PointRange, pr, ShaderUniformDataType.Float, points);
+            }
         }
     }
 
-    void DrawMesh(MeshRenderer mr)
+    // ---- meshes ----
+
+    /// <summary>What the renderer knows of a mesh renderer between frames: its last pose and look, and how long they have held.</summary>
+    sealed class Track
+    {
+        public Matrix4x4 World;
+        public PColor Color;
+        public MeshData? Mesh;
+        public int MeshVersion = int.MinValue;
+        public bool MeshOpaque;
+        /// <summary>Some faces bend (their corners' normals differ): shine there needs per-pixel light.</summary>
+        public bool MeshCurved;
+        public Vector3 Centre;
+        public float Radius;
+        public int StillFrames;
+        public int Generation;
+        public long Seen;
+    }
+
+    readonly record struct BatchKey(PCamera Camera, bool Unlit, float Gloss, PColor Emission, bool PixelLit, bool SeeThrough);
+
+    /// <summary>
+    /// Still, untextured meshes of one look merged into a few GPU meshes: solid ones nearest first,
+    /// see-through ones in the scene's order (as they were drawn one by one).
+    /// </summary>
+    sealed class Batch(BatchKey key)
+    {
+        public readonly BatchKey Key = key;
+        public readonly List<(float Depth, MeshRenderer Renderer, Track Track)> Members = new();
+        public readonly List<Mesh> Meshes = new();
+        public int Signature;
+        public long Used;
+    }
+
+    /// <summary>Frames a mesh must stay put before it joins a batch (a moving one is drawn alone).</summary>
+    const int StillBeforeBatch = 10;
+
+    readonly Dictionary<MeshRenderer, Track> _tracks = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<BatchKey, Batch> _batches = new();
+    readonly List<(float Depth, MeshRenderer Renderer, Track Track)> _solid = new();
+    readonly List<object> _late = new();
+    readonly List<MeshBatch.Part> _parts = new();
+
+    /// <summary>Sorts the camera's meshes, pictures and lines into solid ones, batches, and the see-through rest.</summary>
+    void Collect(Scene s, PCamera cam)
+    {
+        _solid.Clear();
+        _late.Clear();
+        foreach (var b in _batches.Values) b.Members.Clear();
+        var eye = cam.Owner.Position;
+        var forward = Vector3.Normalize(cam.Owner.Forward);
+        foreach (var c in s.AllComponents)
+        {
+            if (!c.IsActiveAndEnabled || !cam.SeesLayer(c.Owner.Layer)) continue;
+            if (c is SpriteRenderer or LineRenderer) { _late.Add(c); continue; }
+            if (c is not MeshRenderer mr) continue;
+            var t = TrackOf(mr);
+            if (t == null) continue;
+            var mat = mr.Material;
+            bool solid = mat.Color.A >= 0.999f && t.MeshOpaque && (mat.Texture == null || _gpu.Opaque(mat.Texture));
+            bool still = mat.Texture == null && t.StillFrames >= StillBeforeBatch;
+            if (!solid)
+            {
+                if (!still) { _late.Add(mr); continue; }
+                var b = BatchFor(new BatchKey(cam, mat.Unlit, mat.Unlit ? 0 : mat.Glossiness, mat.Emission, PixelLit(mr, t), true));
+                // The batch is drawn where its first member stood.
+                if (b.Members.Count == 0) _late.Add(b);
+                b.Members.Add((0, mr, t));
+                continue;
+            }
+            var centre = Vector3.Transform(t.Centre, t.World * Mirror);
+            // The far side of its bounding sphere: a large backdrop sorts behind what stands on it.
+            float depth = Vector3.Dot(centre - eye, forward) + t.Radius * Scale(t.World);
+            if (still) BatchFor(new BatchKey(cam, mat.Unlit, mat.Unlit ? 0 : mat.Glossiness, mat.Emission, PixelLit(mr, t), false)).Members.Add((depth, mr, t));
+            else _solid.Add((depth, mr, t));
+        }
+    }
+
+    Batch BatchFor(BatchKey key)
+    {
+        if (!_batches.TryGetValue(key, out var b)) _batches[key] = b = new Batch(key);
+        return b;
+    }
+
+    static float Scale(Matrix4x4 m) => MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+
+    /// <summary>The renderer's record of a mesh renderer, brought up to date; null when its mesh cannot be drawn.</summary>
+    Track? TrackOf(MeshRenderer mr)
+    {
+        if (!_tracks.TryGetValue(mr, out var t)) _tracks[mr] = t = new Track();
+        t.Seen = _frame;
+        var mesh = mr.Mesh;
+        if (_gpu.Mesh(mesh) == null) return null;
+        var world = mr.Owner.WorldMatrix * Mirror;
+        var color = mr.Material.Color;
+        if (t.Mesh != mesh || t.MeshVersion != mesh.Version)
+        {
+            t.Mesh = mesh;
+            t.MeshVersion = mesh.Version;
+            t.MeshOpaque = mesh.Colors == null || Array.TrueForAll(mesh.Colors, c => c.A == 255);
+            t.MeshCurved = Curved(mesh);
+            var (min, max) = mesh.Bounds();
+            t.Centre = (min + max) / 2;
+            t.Radius = (max - min).Length() / 2;
+            t.StillFrames = 0;
+            t.Generation++;
+        }
+        if (world != t.World || color != t.Color)
+        {
+            t.World = world;
+            t.Color = color;
+            t.StillFrames = 0;
+            t.Generation++;
+        }
+        else if (t.StillFrames < StillBeforeBatch) t.StillFrames++;
+        return t;
+    }
+
+    /// <summary>
+    /// Per-pixel light only where it shows: shine on a curved, coarsely cut surface (a rock, a knob)
+    /// smears when lit at the corners. Flat faces and dull surfaces look the same either way.
+    /// </summary>
+    static bool PixelLit(MeshRenderer mr, Track t) => !mr.Material.Unlit && t.MeshCurved;
+
+    // Corners of one face whose normals part by more than 25 degrees: a coarse cut of a round shape.
+    const float CoarseBend = 0.906f;
+
+    static bool Curved(MeshData m)
+    {
+        var n = m.Normals;
+        var idx = m.Indices;
+        for (int i = 0; i + 2 < idx.Length; i += 3)
+        {
+            int a = idx[i], b = idx[i + 1], c = idx[i + 2];
+            if ((uint)a >= n.Length || (uint)b >= n.Length || (uint)c >= n.Length) continue;
+            if (Vector3.Dot(n[a], n[b]) < CoarseBend || Vector3.Dot(n[a], n[c]) < CoarseBend || Vector3.Dot(n[b], n[c]) < CoarseBend) return true;
+        }
+        return false;
+    }
+
+    readonly List<(float Depth, Batch Batch)> _solidBatches = new();
+
+    /// <summary>The camera's solid batches, nearest first (a backdrop drawn first would be drawn over everywhere); empty ones let go.</summary>
+    void SortBatches(PCamera cam)
+    {
+        _solidBatches.Clear();
+        foreach (var (key, b) in _batches)
+        {
+            if (key.Camera != cam) continue;
+            if (b.Members.Count == 0) { Unload(b); continue; }
+            if (key.SeeThrough) continue;
+            float near = float.MaxValue;
+            foreach (var m in b.Members) near = MathF.Min(near, m.Depth);
+            _solidBatches.Add((near, b));
+        }
+        _solidBatches.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+    }
+
+    void DrawBatch(Batch b)
+    {
+        var key = b.Key;
+        {
+            b.Used = _frame;
+            var h = new HashCode();
+            foreach (var (_, r, t) in b.Members) { h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(r)); h.Add(t.Generation); }
+            int sig = h.ToHashCode();
+            if (sig != b.Signature || b.Meshes.Count == 0) Rebuild(b, sig);
+            var lit = Use(key.PixelLit);
+            lit.Set(key.Gloss, key.Unlit ? 1 : 0, Vector2.One, new Vector3(key.Emission.R, key.Emission.G, key.Emission.B));
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
+            foreach (var m in b.Meshes) Raylib.DrawMesh(m, _material, Matrix4x4.Identity);
+        }
+    }
+
+    void Rebuild(Batch b, int signature)
+    {
+        Unload(b);
+        b.Signature = signature;
+        if (!b.Key.SeeThrough) b.Members.Sort(static (x, y) => x.Depth.CompareTo(y.Depth));
+        _parts.Clear();
+        int verts = 0;
+        foreach (var (_, r, t) in b.Members)
+        {
+            int n = t.Mesh!.Vertices.Length;
+            if (verts + n > ushort.MaxValue && _parts.Count > 0) Flush(b, ref verts);
+            _parts.Add(new MeshBatch.Part(t.Mesh, t.World, t.Color));
+            verts += n;
+        }
+        if (_parts.Count > 0) Flush(b, ref verts);
+    }
+
+    void Flush(Batch b, ref int verts)
+    {
+        if (GpuCache.Upload(MeshBatch.Merge(_parts), out var mesh)) b.Meshes.Add(mesh);
+        _parts.Clear();
+        verts = 0;
+    }
+
+    static void Unload(Batch b)
+    {
+        foreach (var m in b.Meshes) Raylib.UnloadMesh(m);
+        b.Meshes.Clear();
+        b.Signature = 0;
+    }
+
+    /// <summary>Drops what belongs to meshes and cameras gone for some seconds.</summary>
+    void ForgetUnused()
+    {
+        foreach (var (k, t) in _tracks)
+            if (_frame - t.Seen > 300) _tracks.Remove(k);
+        foreach (var (k, b) in _batches)
+            if (_frame - b.Used > 300) { Unload(b); _batches.Remove(k); }
+    }
+
+    static Raylib_cs.Texture2D DefaultTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    Lit Use(bool pixelLit)
+    {
+        var lit = pixelLit ? _pixelLit : _vertexLit;
+        _material.Shader = lit.Shader;
+        return lit;
+    }
+
+    void DrawMesh(MeshRenderer mr, Matrix4x4 world, bool pixelLit)
     {
         var mesh = _gpu.Mesh(mr.Mesh);
         if (mesh == null) return;
         var mat = mr.Material;
-        float gloss = mat.Glossiness, unlit = mat.Unlit ? 1 : 0;
-        var ts = mat.TextureScale;
-        var em = new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B);
-        Raylib.SetShaderValue(_shader, _locGloss, &gloss, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locUnlit, &unlit, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locTexScale, &ts, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_shader, _locEmission, &em, ShaderUniformDataType.Vec3);
+        var lit = Use(pixelLit);
+        lit.Set(mat.Glossiness, mat.Unlit ? 1 : 0, mat.TextureScale, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = C(mat.Color);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture != null ? _gpu.Texture(mat.Texture) : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        var world = mr.Owner.WorldMatrix * Mirror;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture != null ? _gpu.Texture(mat.Texture) : DefaultTexture;
         Raylib.DrawMesh(mesh.Value, _material, Matrix4x4.Transpose(world));
     }
 
@@ -413,13 +679,13 @@ public sealed unsafe class Renderer : IDisposable
             case ImageShape.Ellipse:
                 var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
                 float rad = MathF.Min(r.Width, r.Height) / 2;
-                Raylib.DrawRing(centre, rad - width, rad, 0, 360, 48, c);
+                Raylib.DrawRing(centre, rad - width, rad, 0, 360, Math.Min(48, 4 * CornerSegments(rad)), c);
                 break;
             case ImageShape.Rounded:
                 float shorter = MathF.Min(r.Width, r.Height);
                 var inner = new Rectangle(r.X + width, r.Y + width, r.Width - 2 * width, r.Height - 2 * width);
                 float k = shorter <= 0 ? 0 : Math.Clamp(2 * img.Roundness, 0, 1);
-                Raylib.DrawRectangleRoundedLinesEx(inner, k, 12, width, c);
+                Raylib.DrawRectangleRoundedLinesEx(inner, k, CornerSegments(k * MathF.Min(inner.Width, inner.Height) / 2 + width), width, c);
                 break;
             default:
                 Raylib.DrawRectangleLinesEx(r, width, c);
@@ -433,20 +699,27 @@ public sealed unsafe class Renderer : IDisposable
         {
             case ImageShape.Ellipse:
                 var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-                if (MathF.Abs(r.Width - r.Height) < 0.5f) Raylib.DrawCircleV(centre, r.Width / 2, c);
+                if (MathF.Abs(r.Width - r.Height) < 0.5f) Raylib.DrawCircleSector(centre, r.Width / 2, 0, 360, Math.Min(36, 4 * CornerSegments(r.Width / 2)), c);
                 else Raylib.DrawEllipse((int)centre.X, (int)centre.Y, r.Width / 2, r.Height / 2, c);
                 break;
             case ImageShape.Rounded:
                 float shorter = MathF.Min(r.Width, r.Height);
                 float radius = MathF.Max(0, img.Roundness * (shorter + 2 * inset) - inset);
                 float k = shorter <= 0 ? 0 : Math.Clamp(2 * radius / shorter, 0, 1);
-                Raylib.DrawRectangleRounded(r, k, 12, c);
+                Raylib.DrawRectangleRounded(r, k, CornerSegments(k * shorter / 2), c);
                 break;
             default:
                 Raylib.DrawRectangleRec(r, c);
                 break;
         }
     }
+
+    /// <summary>
+    /// Segments for a quarter turn of an arc of this radius (pixels), so the chords stay within a
+    /// quarter of a pixel of it: small corners need few, large ones up to twelve.
+    /// </summary>
+    static int CornerSegments(float radius) =>
+        radius <= 1 ? 4 : Math.Clamp((int)MathF.Ceiling(MathF.PI / (4 * MathF.Acos(1 - 0.25f / radius))), 4, 12);
 
     void DrawLabel(Label l, float scale)
     {
@@ -537,6 +810,8 @@ public sealed unsafe class Renderer : IDisposable
         _gpu.Dispose();
         _fonts.Dispose();
         Raylib.UnloadTexture(_dot);
-        Raylib.UnloadShader(_shader);
+        foreach (var b in _batches.Values) Unload(b);
+        Raylib.UnloadShader(_vertexLit.Shader);
+        Raylib.UnloadShader(_pixelLit.Shader);
     }
 }

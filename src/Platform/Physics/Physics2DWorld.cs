@@ -160,6 +160,7 @@ public sealed class Rigidbody2D : Component
     int _shapeKey = int.MinValue;
     Vector3 _writtenPos;
     float _writtenAngle;
+    bool _wasAwake = true;
 
     public Body? Body { get; private set; }
     public float Density { get; set; } = 1f;
@@ -222,6 +223,7 @@ public sealed class Rigidbody2D : Component
         Body.SetTransform(new AVec(pos.X, pos.Y), Owner.EulerAngles.Z * MathUtil.Deg2Rad);
         _writtenPos = pos;
         _writtenAngle = Owner.EulerAngles.Z;
+        _wasAwake = true;
         _shapeKey = int.MinValue;
         ApplyType();
         _world.Add(this);
@@ -267,14 +269,16 @@ public sealed class Rigidbody2D : Component
         var s = Owner.LossyScale;
         var h = new HashCode();
         h.Add(s.X); h.Add(s.Y);
-        foreach (var c in Owner.Components)
+        // By index: this runs for every body every step, and a list's interface enumerator is boxed.
+        var components = Owner.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is not Collider2D col || !col.Enabled || col.IsDestroyed) continue;
+            if (components[i] is not Collider2D col || !col.Enabled || col.IsDestroyed) continue;
             h.Add(col.GetHashCode());
             h.Add(col.Offset);
             switch (col)
             {
-                case PolygonCollider2D p: h.Add(p.Version); break;
+                case PolygonCollider2D p: h.Add(p.Version); h.Add(p.MergeSlack); break;
                 case CircleCollider2D ci: h.Add(ci.Radius); break;
                 case BoxCollider2D b: h.Add(b.Size); break;
             }
@@ -375,6 +379,10 @@ public sealed class Rigidbody2D : Component
     internal void WriteBack()
     {
         if (Body == null || Body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static) return;
+        // A sleeping body has not moved since the step that put it to sleep, which was written.
+        bool awake = Body.Awake;
+        if (!awake && !_wasAwake) return;
+        _wasAwake = awake;
         var p = Body.Position;
         var old = Owner.Position;
         var pos = new Vector3(p.X, p.Y, old.Z);
@@ -440,10 +448,14 @@ public sealed class TargetJoint2D : Component
             body.World.Add(_joint);
             _jointBody = body;
         }
-        _joint.MaxForce = MaxForce * Math.Max(body.Mass, 1e-3f);
-        _joint.Frequency = Frequency;
-        _joint.DampingRatio = DampingRatio;
-        _joint.LocalAnchorA = new AVec(Anchor.X, Anchor.Y);
-        _joint.WorldAnchorB = new AVec(Target.X, Target.Y);
+        // Only what changed: setting the target wakes the body, which would then never sleep.
+        float force = MaxForce * Math.Max(body.Mass, 1e-3f);
+        if (_joint.MaxForce != force) _joint.MaxForce = force;
+        if (_joint.Frequency != Frequency) _joint.Frequency = Frequency;
+        if (_joint.DampingRatio != DampingRatio) _joint.DampingRatio = DampingRatio;
+        var anchor = new AVec(Anchor.X, Anchor.Y);
+        if (_joint.LocalAnchorA != anchor) _joint.LocalAnchorA = anchor;
+        var target = new AVec(Target.X, Target.Y);
+        if (_joint.WorldAnchorB != target) _joint.WorldAnchorB = target;
     }
 }

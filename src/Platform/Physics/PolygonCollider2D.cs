@@ -22,6 +22,13 @@ public sealed class PolygonCollider2D : Collider2D
     /// </summary>
     public int RibbonSplit { get; private set; }
 
+    /// <summary>
+    /// How much area (a share of the pieces' own) merging neighbours may fill in. 0 keeps the
+    /// outline exact; a little lets a gently bending ribbon become a few pieces instead of one per
+    /// bend, which the physics world pays for in every step.
+    /// </summary>
+    public float MergeSlack { get; set; }
+
     public Vector2[] GetPath(int index) => index < _paths.Count ? _paths[index] : [];
 
     public void SetPath(int index, IReadOnlyList<Vector2> points, int ribbonSplit = 0)
@@ -75,16 +82,17 @@ public sealed class PolygonCollider2D : Collider2D
             var tris = new List<Vector2[]>();
             if (i == 0 && RibbonSplit >= 2 && path.Length - RibbonSplit >= 2) LoftRibbon(path, RibbonSplit, tris, minArea);
             else EarClip(path, tris, minArea);
-            Merge(tris, pieces, maxVertices);
+            Merge(tris, pieces, maxVertices, MergeSlack);
         }
         return pieces;
     }
 
     // Triangles come in strip or clipping order, so a neighbour is usually the next one.
-    static void Merge(List<Vector2[]> tris, List<Vector2[]> pieces, int maxVertices)
+    static void Merge(List<Vector2[]> tris, List<Vector2[]> pieces, int maxVertices, float slack)
     {
         Vector2[]? cur = null;
-        float curArea = 0;
+        // The piece's own area, and the drawn area it stands for (the slack is a share of that).
+        float curArea = 0, drawn = 0;
         foreach (var t in tris)
         {
             float ta = SignedArea(t);
@@ -92,17 +100,19 @@ public sealed class PolygonCollider2D : Collider2D
             {
                 var hull = Hull(cur.Concat(t));
                 float ha = SignedArea(hull);
-                float sum = curArea + ta;
-                if (hull.Length <= maxVertices && MathF.Abs(ha - sum) <= 1e-4f * MathF.Max(sum, 1e-3f))
+                float sum = curArea + ta, eps = 1e-4f * MathF.Max(sum, 1e-3f);
+                // Below the sum the triangle overlaps the piece (a crossing stroke): kept apart.
+                if (hull.Length <= maxVertices && ha >= sum - eps && ha <= (drawn + ta) * (1 + slack) + eps)
                 {
                     cur = hull;
                     curArea = ha;
+                    drawn += ta;
                     continue;
                 }
                 pieces.Add(cur);
             }
             cur = t;
-            curArea = ta;
+            curArea = drawn = ta;
         }
         if (cur != null) pieces.Add(cur);
     }

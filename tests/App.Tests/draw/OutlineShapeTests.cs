@@ -17,20 +17,42 @@ public class OutlineShapeTests
         }
     }
 
+    /// <summary>An arc ribbon as a drawn stroke gives it: the outer edge forward, the inner edge back.</summary>
+    static (PolygonCollider2D Collider, float Area) ArcRibbon(int cuts, float turn, float outerRadius, float innerRadius)
+    {
+        var outer = Enumerable.Range(0, cuts + 1).Select(i => Arc(i, outerRadius)).ToList();
+        var inner = Enumerable.Range(0, cuts + 1).Select(i => Arc(i, innerRadius)).Reverse().ToList();
+        var outline = outer.Concat(inner).ToList();
+        var c = new SceneObject("o", new Scene("t")).AddComponent<PolygonCollider2D>();
+        c.SetPath(0, outline, outer.Count);
+        return (c, MathF.Abs(PolygonCollider2D.SignedArea(outline)));
+
+        Vector2 Arc(int i, float r) => new(r * MathF.Cos(turn * i / cuts), r * MathF.Sin(turn * i / cuts));
+    }
+
     [Fact]
     public void A_curved_ribbon_is_covered_by_triangles_that_each_span_its_width()
     {
-        // A half ring: the upper edge forward, the lower edge back, as a drawn arc gives it.
-        var outer = Enumerable.Range(0, 13).Select(i => Arc(i, 2.1f)).ToList();
-        var inner = Enumerable.Range(0, 13).Select(i => Arc(i, 1.9f)).Reverse().ToList();
-        var c = new SceneObject("o", new Scene("t")).AddComponent<PolygonCollider2D>();
-        c.SetPath(0, outer.Concat(inner).ToList(), outer.Count);
+        var (c, area) = ArcRibbon(12, MathF.PI, 2.1f, 1.9f);
         var pieces = c.ConvexPieces();
         Assert.InRange(pieces.Count, 2, 12);
         Assert.All(pieces, p => { Assert.InRange(p.Length, 3, 8); AssertConvex(p); });
-        Assert.Equal(MathF.Abs(PolygonCollider2D.SignedArea(outer.Concat(inner).ToList())), Area(pieces), 3);
+        Assert.Equal(area, Area(pieces), 3);
+    }
 
-        static Vector2 Arc(int i, float r) => new(r * MathF.Cos(MathF.PI * i / 12), r * MathF.Sin(MathF.PI * i / 12));
+    [Fact]
+    public void Slack_merges_a_gently_bent_ribbon_into_fewer_pieces_that_still_cover_only_a_little_more()
+    {
+        // A quarter of a wide circle, 0.2 thick, cut every 5 degrees, as a slow curved stroke gives it.
+        var (c, exact) = ArcRibbon(18, MathF.PI / 2, 3.1f, 2.9f);
+        int exactPieces = c.ConvexPieces().Count;
+        c.MergeSlack = 0.1f;
+        var pieces = c.ConvexPieces();
+        Assert.True(pieces.Count * 2 <= exactPieces, $"{pieces.Count} pieces with slack, {exactPieces} without");
+        Assert.All(pieces, p => { Assert.InRange(p.Length, 3, 8); AssertConvex(p); });
+        Assert.InRange(Area(pieces), exact * 0.999f, exact * 1.1f);
+        // Still the ring it was drawn as: its hollow stays empty.
+        Assert.DoesNotContain(pieces, p => PolygonCollider2D.Contains(p, new Vector2(2, 2)));
     }
 
     [Fact]

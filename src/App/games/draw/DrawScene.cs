@@ -142,6 +142,8 @@ public static class DrawScene
         p.AddComponent<Quib_Pointer>();
     }
 
+    const float StrokeMergeSlack = 0.1f;
+
     static Quib_Drawing BuildDrawingTemplate(SceneObject manager)
     {
         var t = new SceneObject("DrawingTemplate", manager) { Layer = DrawLayers.CurrentDrawing };
@@ -154,7 +156,10 @@ public static class DrawScene
         body.Constraints = RigidbodyConstraints2D.FreezeAll;
         body.Density = 2f;
         body.Friction = 0.6f;
-        t.AddComponent<PolygonCollider2D>().IsTrigger = true;
+        var outline = t.AddComponent<PolygonCollider2D>();
+        outline.IsTrigger = true;
+        // A tenth more area lets each gentle bend share a piece; the line still collides where it is drawn.
+        outline.MergeSlack = StrokeMergeSlack;
         t.AddComponent<Quib_FreezableElement>();
         t.AddComponent<DragItem>();
         var d = t.AddComponent<Quib_Drawing>();
