@@ -1,9 +1,10 @@
 #!/usr/bin/env bash
 # Memory over a long mixed run: one process, a real window on a virtual screen, random taps,
 # drags, keys and tilts, and every few seconds a hop to another scene through the menu, so all
-# scenes are played again and again. Prints the resident memory at one minute and at the end
-# (and each minute between), and fails when the app crashes or grows more than the limit after
-# its first minute.
+# scenes are played again and again. The first round of them all ends within the first minute,
+# so what each scene makes once is made before the first figure. Prints the resident memory at
+# one minute and at the end (and each minute between), and fails when the app crashes or grows
+# more than the limit after its first minute.
 # Usage: tools/memory.sh [SECONDS] [SEED] [LIMIT_PERCENT]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -45,7 +46,7 @@ while [ "$t" -lt "$end" ]; do
       echo "$((s / 10)).$((s % 10)) key Enter" >> "$script"
     fi
     game=$(((game + 1) % 9))
-    t=$((s + 10)); next_hop=$((t + 120 + RANDOM % 120))
+    t=$((s + 10)); next_hop=$((t + 30 + RANDOM % 40))
     continue
   fi
   x=$((RANDOM % 1280)); y=$((RANDOM % 720))
