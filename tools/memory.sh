@@ -29,7 +29,7 @@ trap cleanup EXIT
 # wall clock: the script is made long enough for the slowest and the run is stopped on time.
 script="$work/play.txt"
 : > "$script"
-t=0 game=0 next_hop=50
+t=0 game=0 hops=0 next_hop=50
 end=$((secs * 10 * 20))
 while [ "$t" -lt "$end" ]; do
   ts="$((t / 10)).$((t % 10))"
@@ -46,7 +46,10 @@ while [ "$t" -lt "$end" ]; do
       echo "$((s / 10)).$((s % 10)) key Enter" >> "$script"
     fi
     game=$(((game + 1) % 9))
-    t=$((s + 10)); next_hop=$((t + 30 + RANDOM % 40))
+    # The first round is quick, so it ends well within the first minute.
+    hops=$((hops + 1))
+    if [ "$hops" -le 9 ]; then pause=$((15 + RANDOM % 10)); else pause=$((30 + RANDOM % 40)); fi
+    t=$((s + 10)); next_hop=$((t + pause))
     continue
   fi
   x=$((RANDOM % 1280)); y=$((RANDOM % 720))
