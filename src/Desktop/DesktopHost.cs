@@ -45,7 +45,7 @@ public sealed class DesktopHost
         InputScript? script = null;
         if (_o.InputFile != null)
         {
-            try { script = InputScript.Parse(File.ReadAllText(_o.InputFile)); }
+            try { script = InputScript.Load(_o.InputFile); }
             catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"Input script '{_o.InputFile}': {e.Message}");
@@ -225,14 +225,24 @@ public sealed class DesktopHost
         return r is >= 30 and <= 240 ? r : 60;
     }
 
+    /// <summary>Saves the frame drawn so far; a file that cannot be written is one logged error.</summary>
     static void Save(string file)
     {
-        var full = Path.GetFullPath(file);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        string full;
+        try
+        {
+            full = Path.GetFullPath(file);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Screenshot could not be saved: {Printable.Quote(file, 200)} ({e.Message.ReplaceLineEndings(" ")})");
+            return;
+        }
         // Draws are batched; flush them so the picture holds the whole frame.
         Rlgl.DrawRenderBatchActive();
         var img = WindowScale.Capture();
-        bool ok = Raylib.ExportImage(img, full);
+        bool ok = !Directory.Exists(full) && Raylib.ExportImage(img, full);
         Raylib.UnloadImage(img);
         if (ok) Log.Info("Screenshot saved: " + full);
         else Log.Error("Screenshot could not be saved: " + full);

@@ -15,18 +15,25 @@ public static class DisplayCheck
     static IntPtr _lib, _display, _close;
 
     /// <summary>Null when a display is reachable, else the reason.</summary>
+    /// <remarks>
+    /// The window library speaks X11 only; on a Wayland desktop it goes through XWayland, which
+    /// sets DISPLAY. Wayland alone is no display for it: opening the window there would crash.
+    /// </remarks>
     public static string? Problem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var x = Environment.GetEnvironmentVariable("DISPLAY");
         var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        const string needsX = "the window needs an X11 display, which XWayland provides on a Wayland desktop";
         if (string.IsNullOrEmpty(x))
-            return string.IsNullOrEmpty(wayland) ? "neither DISPLAY nor WAYLAND_DISPLAY is set" : null;
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return string.IsNullOrEmpty(wayland) ? "libX11 is not installed" : null;
+            return string.IsNullOrEmpty(wayland)
+                ? "neither DISPLAY nor WAYLAND_DISPLAY is set"
+                : $"only Wayland is running (WAYLAND_DISPLAY is set, DISPLAY is not), and {needsX}";
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return "libX11 is not installed (" + needsX + ")";
         if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open))
         {
             NativeLibrary.Free(lib);
-            return null;
+            return "libX11 has no XOpenDisplay";
         }
         NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close);
         IntPtr d;
@@ -34,7 +41,9 @@ public static class DisplayCheck
         if (d == IntPtr.Zero)
         {
             NativeLibrary.Free(lib);
-            return string.IsNullOrEmpty(wayland) ? $"the X display '{x}' cannot be opened" : null;
+            return string.IsNullOrEmpty(wayland)
+                ? $"the X display '{x}' cannot be opened"
+                : $"the X display '{x}' cannot be opened, and {needsX}";
         }
         (_lib, _display, _close) = (lib, d, close);
         return null;

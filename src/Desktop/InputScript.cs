@@ -3,6 +3,7 @@ using System.Numerics;
 using Tinkerlo.Platform.Core;
 using Tinkerlo.Platform.Input;
 using Tinkerlo.Platform.Scenes;
+using Tinkerlo.Platform.Storage;
 using Tinkerlo.Platform.UI;
 
 namespace Tinkerlo.Desktop;
@@ -33,38 +34,69 @@ public sealed class InputScript
 
     static readonly HashSet<string> Commands = ["tap", "down", "move", "up", "drag", "key", "hold", "tilt", "shot", "size", "check", "quit"];
 
+    /// <summary>Scripts are typed by people: a few thousand lines. Larger files are refused unread.</summary>
+    public const long MaxBytes = 16 << 20;
+
+    /// <summary>Reads and parses a script file; IOException or FormatException with one clear line.</summary>
+    public static InputScript Load(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (fs.CanSeek && fs.Length > MaxBytes) throw new FormatException($"the file holds {fs.Length} bytes; a script may hold {MaxBytes}");
+        using var ms = new MemoryStream();
+        var chunk = new byte[65536];
+        int got;
+        while ((got = fs.Read(chunk)) > 0)
+        {
+            ms.Write(chunk, 0, got);
+            if (ms.Length > MaxBytes) throw new FormatException($"the file holds more than the {MaxBytes} bytes a script may hold");
+        }
+        return Parse(System.Text.Encoding.UTF8.GetString(ms.GetBuffer(), 0, (int)ms.Length));
+    }
+
     public static InputScript Parse(string text)
     {
         var steps = new List<Step>();
-        var lines = text.Split('\n');
+        // A byte-order mark from an editor is no part of the first line.
+        var lines = text.TrimStart('\uFEFF').Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
             var line = lines[i].Trim();
             if (line.Length == 0 || line.StartsWith('#')) continue;
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length < 2 || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || t < 0)
-                throw new FormatException($"line {i + 1}: expected 'TIME COMMAND ...', got '{line}'");
+            if (parts.Length < 2 || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !double.IsFinite(t) || t < 0)
+                throw new FormatException($"line {i + 1}: expected 'TIME COMMAND ...' with a time in seconds, got {Printable.Quote(line)}");
             var cmd = parts[1].ToLowerInvariant();
-            if (!Commands.Contains(cmd)) throw new FormatException($"line {i + 1}: unknown command '{parts[1]}'");
+            if (!Commands.Contains(cmd)) throw new FormatException($"line {i + 1}: unknown command {Printable.Quote(parts[1])}");
             var step = new Step(t, cmd, parts[2..], i + 1);
             Validate(step);
             steps.Add(step);
         }
-        steps.Sort((a, b) => a.Time.CompareTo(b.Time));
-        return new InputScript(steps);
+        // Stable, so steps at the same time keep the order they were written in.
+        return new InputScript(steps.OrderBy(s => s.Time).ToList());
     }
 
     static void Validate(Step s)
     {
         int need = s.Command switch { "tap" or "down" or "move" or "tilt" or "size" => 2, "drag" => 5, "key" or "shot" => 1, "hold" => 2, _ => 0 };
         if (s.Args.Length < need) throw new FormatException($"line {s.Line}: '{s.Command}' needs {need} values");
-        if (s.Command is "key" or "hold" && !Enum.TryParse<Key>(s.Args[0], true, out _))
-            throw new FormatException($"line {s.Line}: unknown key '{s.Args[0]}'");
-        foreach (var a in s.Command == "shot" || s.Command is "key" ? [] : s.Command == "hold" ? s.Args[1..2] : s.Args)
-            if (!TryNumber(a.TrimEnd('%'), out _)) throw new FormatException($"line {s.Line}: '{a}' is not a number");
+        if (s.Command is "key" or "hold" && KeyNamed(s.Args[0]) == null)
+            throw new FormatException($"line {s.Line}: unknown key {Printable.Quote(s.Args[0])}");
+        if (s.Command == "shot" && OutputFile.NotPng(s.Args[0]))
+            throw new FormatException($"line {s.Line}: 'shot' expects a file name ending in .png, not {Printable.Quote(s.Args[0])}");
+        var numbers = s.Command switch { "shot" or "key" => [], "hold" => s.Args[1..2], _ => s.Args };
+        foreach (var a in numbers)
+            if (!TryNumber(a.EndsWith('%') ? a[..^1] : a, out _)) throw new FormatException($"line {s.Line}: {Printable.Quote(a)} is not a number");
+        if (s.Command == "tilt" && s.Args[..2].Any(a => !TryNumber(a, out var v) || Math.Abs(v) > 1))
+            throw new FormatException($"line {s.Line}: 'tilt' expects two numbers from -1 to 1");
     }
 
-    static bool TryNumber(string s, out float v) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v);
+    /// <summary>A key by its name ("A", "Digit1", "Escape"); names only, never numbers.</summary>
+    static Key? KeyNamed(string name) =>
+        name.All(char.IsAsciiLetterOrDigit) && Enum.TryParse<Key>(name, true, out var k) && k != Key.None && Enum.IsDefined(k)
+        && !char.IsAsciiDigit(name[0]) ? k : null;
+
+    static bool TryNumber(string s, out float v) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
 
     static float Coord(string s, int size)
     {

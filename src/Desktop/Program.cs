@@ -1,4 +1,10 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using System.Runtime;
+using System.Runtime.InteropServices;
+using Tinkerlo.Platform.Scenes;
+using Tinkerlo.Platform.Storage;
 
 namespace Tinkerlo.Desktop;
 
@@ -7,28 +13,29 @@ public static class Program
     public static int Main(string[] args)
     {
         var scene = new Option<string?>("--scene") { Description = "Start in this scene (\"MainMenu\", \"Game1_Car\", ...)" };
-        var seed = new Option<int?>("--seed") { Description = "Seed of the random generator, for a repeatable run" };
+        var seed = WholeNumber("--seed", "Seed of the random generator, for a repeatable run", int.MinValue, int.MaxValue);
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the settings file (default: the per-user config folder)" };
         var mute = new Option<bool>("--mute") { Description = "No sound" };
-        var frames = new Option<int?>("--frames") { Description = "Quit after this many frames" };
+        var frames = WholeNumber("--frames", "Quit after this many frames", 1, int.MaxValue);
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file" };
         var input = new Option<string?>("--input") { Description = "Play an input script (timed taps, drags and keys)" };
-        var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 1280 };
-        var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 720 };
+        var width = WholeNumber("--width", "Window width in pixels (default 1280)", 200, 16384, " of pixels");
+        var height = WholeNumber("--height", "Window height in pixels (default 720)", 200, 16384, " of pixels");
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Fill the screen (F11 toggles)" };
         var language = new Option<string?>("--language") { Description = "Language name for the texts (\"Spanish\", \"Portuguese\", ...)" };
 
-        foreach (var o in new[] { width, height })
-            o.Validators.Add(r =>
-            {
-                // A value that is not a number is reported by the parser itself.
-                if (!int.TryParse(r.Tokens.LastOrDefault()?.Value, out var v)) return;
-                if (v < 200 || v > 16384) r.AddError($"{r.Option.Name} must be between 200 and 16384 pixels, not {v}.");
-            });
-        frames.Validators.Add(r =>
+        // Checked before the window opens: a picture that cannot be saved is a wrong option.
+        screenshot.Validators.Add(r =>
         {
-            if (int.TryParse(r.Tokens.LastOrDefault()?.Value, out var v) && v < 1) r.AddError($"--frames must be at least 1, not {v}.");
+            if (r.Tokens.Count == 1 && OutputFile.Problem(r.Tokens[0].Value) is { } why) r.AddError("--screenshot " + why + ".");
         });
+
+        var expects = new Dictionary<Option, string>
+        {
+            [scene] = "a scene name", [dataDir] = "a folder", [screenshot] = "a PNG file name", [input] = "a script file",
+            [language] = "a language name", [seed] = "a whole number", [frames] = "a whole number of at least 1",
+            [width] = "a whole number of pixels from 200 to 16384", [height] = "a whole number of pixels from 200 to 16384",
+        };
 
         var root = new RootCommand("Tinkerlo: eight small games for young children.")
         {
@@ -37,14 +44,94 @@ public static class Program
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
-            foreach (var e in result.Errors) Console.Error.WriteLine(e.Message);
+            foreach (var line in result.Errors.Select(e => Message(e, expects)).Distinct()) Console.Error.WriteLine(line);
             Console.Error.WriteLine("Try 'Tinkerlo --help' for the options.");
             return 2;
         }
         root.SetAction(pr => new DesktopHost(new DesktopOptions(
             pr.GetValue(scene), pr.GetValue(seed), pr.GetValue(dataDir), pr.GetValue(mute), pr.GetValue(frames),
-            pr.GetValue(screenshot), pr.GetValue(input), pr.GetValue(width), pr.GetValue(height),
+            pr.GetValue(screenshot), pr.GetValue(input), pr.GetValue(width) ?? 1280, pr.GetValue(height) ?? 720,
             pr.GetValue(fullscreen), pr.GetValue(language))).Run());
-        return result.Invoke();
+        SceneManager.SceneLoaded += _ => ReleaseFreedMemory();
+        try
+        {
+            return result.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+        }
+        catch (Exception e)
+        {
+            return Crashed(e, result.GetValue(dataDir));
+        }
+    }
+
+    static int _scenesLoaded;
+    static bool _canTrim = OperatingSystem.IsLinux();
+
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    static extern int MallocTrim(nuint pad);
+
+    /// <summary>
+    /// At a scene change, hands back what earlier scenes freed. Without it the process keeps the
+    /// high-water mark of every scene played: the collector keeps the heap it grew to, and the C
+    /// heap (where the window library keeps pictures and meshes) keeps its freed pages.
+    /// </summary>
+    static void ReleaseFreedMemory()
+    {
+        // The first scene is the start: nothing to give back yet, and no time to spend.
+        if (++_scenesLoaded == 1) return;
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        if (!_canTrim) return;
+        try { MallocTrim(0); }
+        // Not glibc (musl, say): nothing to trim there.
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _canTrim = false; }
+    }
+
+    /// <summary>An option that takes a whole number in a range; its errors say so in words.</summary>
+    static Option<int?> WholeNumber(string name, string description, int min, int max, string unit = "")
+    {
+        var o = new Option<int?>(name) { Description = description };
+        o.CustomParser = r =>
+        {
+            var token = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+            if (int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max) return v;
+            bool digits = token.TrimStart('-', '+').Length > 0 && token.TrimStart('-', '+').All(char.IsAsciiDigit);
+            var range = min == int.MinValue && max == int.MaxValue ? (digits ? $" from {min} to {max}" : "")
+                : max == int.MaxValue ? $" of at least {min}" : $" from {min} to {max}";
+            r.AddError($"{name} expects a whole number{unit}{range}, not {Printable.Quote(token)}.");
+            return null;
+        };
+        return o;
+    }
+
+    /// <summary>One line for a parse error: the option and what it expects, never a type name.</summary>
+    static string Message(ParseError e, Dictionary<Option, string> expects)
+    {
+        var option = e.SymbolResult switch
+        {
+            OptionResult r => r.Option,
+            ArgumentResult { Parent: OptionResult r } => r.Option,
+            _ => null,
+        };
+        if (option != null && expects.TryGetValue(option, out var what) && !e.Message.StartsWith(option.Name + " ", StringComparison.Ordinal))
+            return e.SymbolResult!.Tokens.Count > 1 ? $"{option.Name} is given more than once; it expects {what}." : $"{option.Name} expects {what}.";
+        // The parser's own words (an unknown option) quote the command line: keep them to one line.
+        return string.Concat(e.Message.Select(c => char.IsControl(c) ? ' ' : c));
+    }
+
+    /// <summary>The last net: one line for the person, the details in a file for whoever fixes it.</summary>
+    static int Crashed(Exception e, string? dataDir)
+    {
+        var line = $"Tinkerlo stopped on an unexpected error: {e.Message.ReplaceLineEndings(" ")} ({e.GetType().Name})";
+        try
+        {
+            var dir = dataDir ?? FileSettingsStore.DefaultDirectory();
+            Directory.CreateDirectory(dir);
+            var file = Path.Combine(dir, "crash.log");
+            File.WriteAllText(file, $"{DateTime.Now:O}\n{e}\n");
+            line += $"; the details are in '{file}'";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { }
+        Console.Error.WriteLine(line + ".");
+        return 3;
     }
 }

@@ -80,6 +80,10 @@ public sealed class XvfbFixture : IDisposable
     {
         if (_server is { HasExited: false }) { _server.Kill(); _server.WaitForExit(5000); }
         _server?.Dispose();
+        // A killed server leaves its lock and socket behind; left there, they use up the display numbers.
+        if (_server != null && Display is [':', .. var n])
+            foreach (var f in new[] { $"/tmp/.X{n}-lock", $"/tmp/.X11-unix/X{n}" })
+                try { File.Delete(f); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
 

@@ -1,7 +1,11 @@
 
 namespace Tinkerlo.Shell;
 
-/// <summary>Service settings with their defaults; a parent may change them in the settings file.</summary>
+/// <summary>
+/// Service settings with their defaults; a parent may change them in the settings file. What
+/// the file says is checked before it is used: a value that does not fit is refused with one
+/// warning naming the setting, and the default stands.
+/// </summary>
 public static class AppSettings
 {
     public const string AdUnitKey = "AD_UNIT_ID";
@@ -19,11 +23,45 @@ public static class AppSettings
     public const string DefaultStoreAddress = "https://play.google.com";
 
     public static string AdUnitId => Settings.GetString(AdUnitKey, DefaultAdUnit);
-    public static string PackageId => Settings.GetString(PackageKey, DefaultPackage);
-    public static string StoreWebAddress => Settings.GetString(StoreAddressKey, DefaultStoreAddress);
+    public static string PackageId => Checked(PackageKey, DefaultPackage, IsPackageId, "a package name such as com.example.app");
+    public static string StoreWebAddress => Checked(StoreAddressKey, DefaultStoreAddress, IsWebAddress, "an http or https address");
 
     public static List<string> TestDeviceIds() =>
         Settings.GetString(TestDevicesKey, DefaultTestDevices)
             .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .ToList();
+
+    /// <summary>A web address the store links may be built on: http or https, a host, nothing after the path.</summary>
+    public static bool IsWebAddress(string s) =>
+        Uri.TryCreate(s, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.Host.Length > 0
+        && uri.UserInfo.Length == 0 && uri.Query.Length == 0 && uri.Fragment.Length == 0;
+
+    /// <summary>An Android package name: dot-separated parts of letters, digits and '_', each starting with a letter.</summary>
+    public static bool IsPackageId(string s) =>
+        s.Length is > 0 and <= 255 && s.Contains('.') &&
+        s.Split('.').All(p => p.Length > 0 && char.IsAsciiLetter(p[0]) && p.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'));
+
+    static readonly Dictionary<string, string> Refused = new();
+    static ISettingsStore? _refusedIn;
+
+    /// <summary>The stored value if it passes the check, else the default (warned once per value and store).</summary>
+    static string Checked(string key, string fallback, Func<string, bool> ok, string expected)
+    {
+        var value = Settings.GetString(key, fallback);
+        if (ok(value)) return value;
+        lock (Refused)
+        {
+            if (!ReferenceEquals(_refusedIn, Settings.Store))
+            {
+                Refused.Clear();
+                _refusedIn = Settings.Store;
+            }
+            if (!Refused.TryGetValue(key, out var last) || last != value)
+            {
+                Refused[key] = value;
+                Log.Warning($"Setting \"{key}\" is {Printable.Quote(value)}, not {expected}: using {fallback}.");
+            }
+        }
+        return fallback;
+    }
 }

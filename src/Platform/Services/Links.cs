@@ -9,9 +9,9 @@ public interface ISystemOpener
 }
 
 /// <summary>
-/// Opens store links on a computer: market:// links become the store's web pages, only http,
-/// https and market links are opened, and the opener is started with an argument list, never
-/// through a shell.
+/// Opens store links on a computer: market:// links become the store's web pages, and the
+/// address finally handed over, however it was built, must be http or https. The opener is
+/// started with an argument list, never through a shell.
 /// </summary>
 public static class Links
 {
@@ -22,28 +22,28 @@ public static class Links
     /// <summary>The web address for a link, or null when it may not be opened.</summary>
     public static string? ToWebAddress(string link)
     {
+        var built = Build(link);
+        // The check is on what would be opened: a store address from the settings is part of it.
+        return built != null && Uri.TryCreate(built, UriKind.Absolute, out var uri)
+            && uri.Scheme is "http" or "https" && uri.Host.Length > 0 ? uri.AbsoluteUri : null;
+    }
+
+    static string? Build(string link)
+    {
         if (!Uri.TryCreate(link, UriKind.Absolute, out var uri)) return null;
-        switch (uri.Scheme)
+        if (uri.Scheme != "market") return link;
+        var query = System.Web.HttpUtility.ParseQueryString(uri.Query);
+        var store = StoreWebAddress.TrimEnd('/');
+        if (uri.Host == "details" && !string.IsNullOrEmpty(query["id"]))
+            return $"{store}/store/apps/details?id={Uri.EscapeDataString(query["id"]!)}";
+        if (uri.Host == "search" && !string.IsNullOrEmpty(query["q"]))
         {
-            case "http":
-            case "https":
-                return uri.AbsoluteUri;
-            case "market":
-                var query = System.Web.HttpUtility.ParseQueryString(uri.Query);
-                var store = StoreWebAddress.TrimEnd('/');
-                if (uri.Host == "details" && !string.IsNullOrEmpty(query["id"]))
-                    return $"{store}/store/apps/details?id={Uri.EscapeDataString(query["id"]!)}";
-                if (uri.Host == "search" && !string.IsNullOrEmpty(query["q"]))
-                {
-                    var q = query["q"]!;
-                    return q.StartsWith("pub:", StringComparison.Ordinal)
-                        ? $"{store}/store/apps/developer?id={Uri.EscapeDataString(q[4..])}"
-                        : $"{store}/store/search?q={Uri.EscapeDataString(q)}";
-                }
-                return null;
-            default:
-                return null;
+            var q = query["q"]!;
+            return q.StartsWith("pub:", StringComparison.Ordinal)
+                ? $"{store}/store/apps/developer?id={Uri.EscapeDataString(q[4..])}"
+                : $"{store}/store/search?q={Uri.EscapeDataString(q)}";
         }
+        return null;
     }
 
     public static bool Open(string link)
@@ -51,7 +51,7 @@ public static class Links
         var web = ToWebAddress(link);
         if (web == null)
         {
-            Log.Warning($"Refused to open link '{link}': only http, https and market links are opened.");
+            Log.Warning($"Refused to open link {Printable.Quote(link, 80)}: only http, https and market links to web addresses are opened.");
             return false;
         }
         try
@@ -62,7 +62,7 @@ public static class Links
         }
         catch (Exception e)
         {
-            Log.Error($"Could not open link '{web}': {e.Message}");
+            Log.Error($"Could not open link '{web}': {e.Message.ReplaceLineEndings(" ")}");
             return false;
         }
     }

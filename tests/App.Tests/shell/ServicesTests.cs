@@ -151,6 +151,45 @@ public class ServicesTests
         if (opened == null) Assert.Contains(host.Log.Entries, e => e.Message.StartsWith("Refused to open link"));
     }
 
+    [Theory]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("ftp://store.example")]
+    [InlineData("https://store.example/?next=javascript:x")]
+    [InlineData("-https://store.example")]
+    public void A_store_address_that_is_not_http_is_refused_at_start_and_the_default_is_used(string address)
+    {
+        var store = new MemorySettingsStore();
+        store.SetString(AppSettings.StoreAddressKey, address);
+        using var host = new TestHost(store: store);
+        var warning = Assert.Single(host.Log.Entries);
+        Assert.StartsWith("Setting \"STORE_WEB_ADDRESS\" is ", warning.Message);
+        var opener = new RecordingOpener();
+        Links.Opener = opener;
+        GameHelper.openLinkRate();
+        Assert.Equal(["https://play.google.com/store/apps/details?id=com.brumvale.tinkerlo"], opener.Opened);
+        host.Load("MainMenu");
+        host.Component<GameHelper>().shareGame();
+        Assert.EndsWith("\nhttps://play.google.com/store/apps/details?id=com.brumvale.tinkerlo", Share.LastShared);
+        Assert.Single(host.Log.Entries, e => e.Message.Contains("STORE_WEB_ADDRESS"));
+    }
+
+    [Theory]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("file:///tmp/x")]
+    [InlineData("")]
+    public void The_filter_applies_to_the_address_built_from_the_store_address(string storeAddress)
+    {
+        using var host = new TestHost();
+        var opener = new RecordingOpener();
+        Links.Opener = opener;
+        Links.StoreWebAddress = storeAddress;
+        Assert.False(Links.Open("market://details?id=com.brumvale.tinkerlo"));
+        Assert.False(Links.Open("market://search?q=pub:Brumvale"));
+        Assert.Empty(opener.Opened);
+        Links.StoreWebAddress = AppSettings.DefaultStoreAddress;
+    }
+
     [Fact]
     public void Share_copies_title_subject_and_store_page_except_in_the_editor()
     {
