@@ -250,6 +250,8 @@ public sealed class PaintLayout : Component
     public RectTransform? box, help;
     ScreenSizeWatch _size;
     const float Corner = 210, Margin = 24;
+    // The card is 530 wide; the progress bar's star stands out past it.
+    const float SideWidth = 555;
 
     public override void Update()
     {
@@ -279,8 +281,8 @@ public sealed class PaintLayout : Component
             float side = MathF.Min(bs, MathF.Min(rh - 2 * Margin, rw * 0.57f));
             float pitch = MathF.Min(190, (rh - 2 * Margin) / 7);
             float x0 = side + pitch + 2 * Margin;
-            float q = Math.Clamp((rw - x0 - Margin) / 530, 0.5f, 1f);
-            float used = x0 + 530 * q;
+            float q = Math.Clamp((rw - x0 - Margin) / SideWidth, 0.5f, 1f);
+            float used = x0 + SideWidth * q;
             float left = MathF.Max(Margin / 2, (rw - used) / 2);
             float top = MathF.Max(Margin, (rh - MathF.Max(side, 7 * pitch)) / 2);
             Put(board, left, top, bs, side / bs);
