@@ -3,7 +3,9 @@
 # and saves the frames the script asks for with "shot docs/....png". A script is named after
 # its scene, with an optional ".what" before ".txt" (Game10_PaintLogic.4x3.txt); its "# seed N"
 # line gives the seed, "# size WxH" the window (default 1280x720) and "# language NAME" the
-# language. Only docs/ is written. Run from anywhere; needs xvfb-run.
+# language; each "# setting KEY N" line puts a whole-number setting into the run's fresh
+# settings.json ("# setting COLOUR_SHAPES 1"). Only docs/ is written. Run from anywhere;
+# needs xvfb-run.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet build -c Release src/Desktop -v q -nologo >/dev/null
@@ -28,6 +30,16 @@ for script in tools/gallery/*.txt; do
     exit 1
   fi
   echo "== $name"
+  setting='^# setting \([A-Z][A-Z0-9_]*\) \(-\{0,1\}[0-9][0-9]*\) *$'
+  if grep '^# setting' "$script" | grep -qv "$setting"; then
+    echo "$script: a setting line reads \"# setting KEY N\" (N a whole number)" >&2
+    exit 1
+  fi
+  settings=$(sed -n "s/$setting/\"\\1\": \\2/p" "$script" | paste -sd, -)
+  if [ -n "$settings" ]; then
+    mkdir -p "$data/$name"
+    printf '{\n%s\n}\n' "$settings" >"$data/$name/settings.json"
+  fi
   run "$name" "${size:-1280x720}" --scene "$scene" --seed "${seed:-1}" ${lang:+--language "$lang"} \
     --input "$script" 2>&1 | grep -E 'Screenshot|error' || true
 done
