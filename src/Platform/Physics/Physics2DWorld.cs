@@ -382,7 +382,7 @@ public sealed class Rigidbody2D : Component
         else
         {
             foreach (var f in Body.FixtureList)
-                if (f.Tag is Collider2D c && f.IsSensor != c.IsTrigger) f.IsSensor = c.IsTrigger;
+                if (f.Tag is Collider2D c && f.IsSensor != c.IsTrigger) SetTrigger(f, c.IsTrigger);
         }
         var pos = Owner.Position;
         float angle = Owner.EulerAngles.Z;
@@ -494,9 +494,17 @@ public sealed class Rigidbody2D : Component
     void Attach(Fixture f, Collider2D col)
     {
         f.Tag = col;
-        f.IsSensor = col.IsTrigger;
+        SetTrigger(f, col.IsTrigger);
         f.Friction = Friction;
         f.Restitution = Restitution;
+    }
+
+    // Triggers here are only for point queries, which do not need contacts: a trigger meets
+    // nothing, so the world never tests (and allocates for) its overlaps.
+    static void SetTrigger(Fixture f, bool trigger)
+    {
+        f.IsSensor = trigger;
+        f.CollidesWith = trigger ? Category.None : Category.All;
     }
 
     /// <summary>After a step: the object takes the body's pose (static bodies never move).</summary>
