@@ -57,9 +57,11 @@ public class DrawPhysicsBench
             item.Position = new Vector3(rnd.NextSingle() * 14 - 7, 2 + rnd.NextSingle() * 2, item.Position.Z);
             _host.Frame();
         }
-        _host.Seconds(3);
         _world = PhysicsWorld2D.Current!;
-        Console.WriteLine($"// lines {m.drawingList.Count - 1}, items {m.itemsZone!.ChildCount}, bodies {_world.BodyCount}, fixtures {_world.World.BodyList.Sum(b => b.FixtureList.Count)}, contacts {_world.World.ContactList.Count()}");
+        // Settled: until nothing moves, or half a minute at most.
+        int frames = 0;
+        for (; frames < 1800 && (frames < 180 || AwakeCount() > 0); frames++) _host.Frame();
+        Console.WriteLine($"// lines {m.drawingList.Count - 1}, items {m.itemsZone!.ChildCount}, bodies {_world.BodyCount}, fixtures {_world.World.BodyList.Sum(b => b.FixtureList.Count)}, contacts {_world.World.ContactList.Count()}, awake {AwakeCount()} after {frames / 60f:F1} s");
 
         _plain = new World(new AVec(0, -9.81f));
         var ground = _plain.CreateBody(new AVec(0, -5), 0, BodyType.Static);
@@ -71,6 +73,8 @@ public class DrawPhysicsBench
         }
         for (int i = 0; i < 180; i++) _plain.Step(1 / 60f);
     }
+
+    int AwakeCount() => _world.World.BodyList.Count(b => b.Awake && b.BodyType != BodyType.Static);
 
     [GlobalCleanup]
     public void Cleanup() => Runtime.Reset();

@@ -42,10 +42,40 @@ public sealed class PhysicsWorld2D : Component
     /// </summary>
     public int ContinuousContactLimit { get; set; } = 2000;
 
+    /// <summary>
+    /// How long a group of touching bodies must have been still before it is put to sleep as one.
+    /// The world's own rule (every body of the group below a hundredth of a unit a second) is too
+    /// strict for a deep pile of light lines: one body shaking in a squeeze keeps hundreds awake.
+    /// 0 leaves sleeping to the world alone.
+    /// </summary>
+    public float RestTime { get; set; } = 0.5f;
+    /// <summary>A body is still while slower than this (units a second) and turning slower than <see cref="RestSpin"/>...</summary>
+    public float RestSpeed { get; set; } = 0.05f;
+    /// <summary>Radians a second.</summary>
+    public float RestSpin { get; set; } = 0.1f;
+    /// <summary>...or while it shakes in place: it stays this near (units, radians) to where it was when it last moved on.</summary>
+    public float RestDrift { get; set; } = 0.05f;
+    public float RestTurn { get; set; } = 0.15f;
+
+    readonly List<Rigidbody2D> _group = new();
+    readonly Stack<Body> _stack = new();
+    int _restStamp;
+    AVec _gravityAtWake = new(0, -9.81f);
+
     public Vector2 Gravity
     {
         get => new(World.Gravity.X, World.Gravity.Y);
-        set => World.Gravity = new AVec(value.X, value.Y);
+        set
+        {
+            var g = new AVec(value.X, value.Y);
+            World.Gravity = g;
+            // The world does not wake sleepers when gravity turns: a tilted board must pour again.
+            if ((g - _gravityAtWake).LengthSquared() > 0.25f)
+            {
+                _gravityAtWake = g;
+                foreach (var b in _bodies) b.WakeUp();
+            }
+        }
     }
 
     /// <summary>The world of the active scene, if it has one.</summary>
@@ -99,6 +129,7 @@ public sealed class PhysicsWorld2D : Component
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = ContinuousPhysics && World.ContactCount <= ContinuousContactLimit;
         try { World.Step(dt); }
         finally { nkast.Aether.Physics2D.Settings.ContinuousPhysics = continuous; }
+        if (RestTime > 0) SleepStillGroups(dt);
         for (int i = _bodies.Count - 1; i >= 0; i--)
         {
             var b = _bodies[i];
@@ -110,6 +141,56 @@ public sealed class PhysicsWorld2D : Component
                 b.Owner.Destroy();
             }
         }
+    }
+
+    /// <summary>
+    /// Times how long each awake body has been still, then puts to sleep every group of touching
+    /// bodies (static ones do not join groups) that have all been still for <see cref="RestTime"/>.
+    /// The world wakes a group again on a new touch, a moved body or a changed spring.
+    /// </summary>
+    void SleepStillGroups(float dt)
+    {
+        bool any = false;
+        for (int i = 0; i < _bodies.Count; i++) any |= _bodies[i].TrackRest(dt, this);
+        if (!any) return;
+        _restStamp++;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var seed = _bodies[i];
+            if (seed.Body is not { } sb || !sb.Awake || seed._restMark == _restStamp || seed._restTime < RestTime) continue;
+            _group.Clear();
+            bool still = true;
+            seed._restMark = _restStamp;
+            _stack.Push(sb);
+            while (_stack.Count > 0)
+            {
+                var b = _stack.Pop();
+                if (b.Tag is not Rigidbody2D r) { still = false; continue; }
+                _group.Add(r);
+                if (r._restTime < RestTime || !b.Awake) still = false;
+                for (var e = b.ContactList; e != null; e = e.Next)
+                {
+                    var c = e.Contact;
+                    if (!c.Enabled || !c.IsTouching || c.FixtureA.IsSensor || c.FixtureB.IsSensor) continue;
+                    Visit(e.Other);
+                }
+                for (var j = b.JointList; j != null; j = j.Next)
+                    if (j.Other != null) Visit(j.Other);
+            }
+            if (!still) continue;
+            foreach (var r in _group) r.Sleep();
+        }
+    }
+
+    void Visit(Body other)
+    {
+        if (other.BodyType == BodyType.Static) return;
+        if (other.Tag is Rigidbody2D r)
+        {
+            if (r._restMark == _restStamp) return;
+            r._restMark = _restStamp;
+        }
+        _stack.Push(other);
     }
 
     /// <summary>Brings every body's fixtures, flags and pose up to date with its object.</summary>
@@ -161,6 +242,12 @@ public sealed class Rigidbody2D : Component
     Vector3 _writtenPos;
     float _writtenAngle;
     bool _wasAwake = true;
+    // Stillness, kept by the world: where the body last moved on, and for how long since.
+    AVec _restPos;
+    float _restAngle;
+    internal float _restTime;
+    internal int _restMark;
+    bool _restAwake;
 
     public Body? Body { get; private set; }
     public float Density { get; set; } = 1f;
@@ -295,7 +382,7 @@ public sealed class Rigidbody2D : Component
         else
         {
             foreach (var f in Body.FixtureList)
-                if (f.Tag is Collider2D c && f.IsSensor != c.IsTrigger) f.IsSensor = c.IsTrigger;
+                if (f.Tag is Collider2D c && f.IsSensor != c.IsTrigger) SetTrigger(f, c.IsTrigger);
         }
         var pos = Owner.Position;
         float angle = Owner.EulerAngles.Z;
@@ -303,6 +390,7 @@ public sealed class Rigidbody2D : Component
         {
             Body.SetTransform(new AVec(pos.X, pos.Y), angle * MathUtil.Deg2Rad);
             Body.Awake = true;
+            _restAwake = false;
             // A kinematic body placed by code stays where it was put.
             if (Body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Kinematic)
             {
@@ -312,6 +400,42 @@ public sealed class Rigidbody2D : Component
             _writtenPos = pos;
             _writtenAngle = angle;
         }
+    }
+
+    /// <summary>After a step: adds to the time this body has been still, or starts again. True when it is still.</summary>
+    internal bool TrackRest(float dt, PhysicsWorld2D w)
+    {
+        var b = Body;
+        if (b == null || b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static || !b.Awake)
+        {
+            _restAwake = false;
+            return false;
+        }
+        var p = b.Position;
+        float a = b.Rotation;
+        if (!_restAwake)
+        {
+            // Just woken: stillness counts from now.
+            _restAwake = true;
+            _restPos = p;
+            _restAngle = a;
+            _restTime = 0;
+            return false;
+        }
+        bool slow = b.LinearVelocity.LengthSquared() <= w.RestSpeed * w.RestSpeed && MathF.Abs(b.AngularVelocity) <= w.RestSpin;
+        bool near = (p - _restPos).LengthSquared() <= w.RestDrift * w.RestDrift && MathF.Abs(a - _restAngle) <= w.RestTurn;
+        if (slow || near) _restTime += dt;
+        else _restTime = 0;
+        // A slow body drifts on: its place is measured again from here.
+        if (!near) { _restPos = p; _restAngle = a; }
+        return _restTime >= w.RestTime;
+    }
+
+    internal void Sleep()
+    {
+        if (Body == null) return;
+        Body.Awake = false;
+        _restAwake = false;
     }
 
     static float DeltaAngle(float a, float b)
@@ -370,9 +494,17 @@ public sealed class Rigidbody2D : Component
     void Attach(Fixture f, Collider2D col)
     {
         f.Tag = col;
-        f.IsSensor = col.IsTrigger;
+        SetTrigger(f, col.IsTrigger);
         f.Friction = Friction;
         f.Restitution = Restitution;
+    }
+
+    // Triggers here are only for point queries, which do not need contacts: a trigger meets
+    // nothing, so the world never tests (and allocates for) its overlaps.
+    static void SetTrigger(Fixture f, bool trigger)
+    {
+        f.IsSensor = trigger;
+        f.CollidesWith = trigger ? Category.None : Category.All;
     }
 
     /// <summary>After a step: the object takes the body's pose (static bodies never move).</summary>

@@ -9,6 +9,16 @@ public class DrawPhysicsTests
 {
     static void Place(SceneObject item, Vector2 at) => item.Position = new Vector3(at, item.Position.Z);
 
+    /// <summary>A box left on the floor until it sleeps.</summary>
+    static SceneObject RestingBox(DrawFixture f)
+    {
+        var box = f.AddItem(1);
+        Place(box, new Vector2(0, -3.5f));
+        f.Host.Seconds(3);
+        Assert.False(box.GetComponent<Rigidbody2D>()!.IsAwake);
+        return box;
+    }
+
     [Fact]
     public void A_fixed_ramp_carries_a_ball_down_along_it()
     {
@@ -60,11 +70,8 @@ public class DrawPhysicsTests
     public void A_resting_toy_falls_asleep_where_its_picture_is_and_wakes_when_hit()
     {
         using var f = new DrawFixture();
-        var box = f.AddItem(1);
-        Place(box, new Vector2(0, -3.5f));
-        f.Host.Seconds(3);
+        var box = RestingBox(f);
         var body = box.GetComponent<Rigidbody2D>()!;
-        Assert.False(body.IsAwake);
         var p = body.Body!.Position;
         Assert.Equal(new Vector2(p.X, p.Y), new Vector2(box.Position.X, box.Position.Y));
         // The pointer, held by its spring and not moved, sleeps too.
@@ -74,5 +81,30 @@ public class DrawPhysicsTests
         Place(ball, new Vector2(0, -1f));
         f.Host.Seconds(0.5f);
         Assert.True(body.IsAwake || box.Position.Y != -3.5f);
+    }
+
+    [Fact]
+    public void A_heap_of_toys_and_lines_dropped_on_one_spot_comes_to_rest()
+    {
+        using var f = new DrawFixture();
+        f.Manager.OnClickPaintMode(0);
+        f.Stroke(new Vector2(-3, -2), new Vector2(0, -3.2f), new Vector2(3, -2));
+        f.Manager.OnClickPaintMode(1);
+        for (int i = 0; i < 6; i++) f.Stroke(new Vector2(-2 + i * 0.7f, 3.5f), new Vector2(-1.5f + i * 0.7f, 2.5f), new Vector2(-2 + i * 0.7f, 1.5f));
+        // A child tapping the toy button again and again: each toy appears where the last one is.
+        for (int i = 0; i < 40; i++) f.AddItem(i % 4);
+        f.Host.Seconds(15);
+        var awake = f.World.World.BodyList.Count(b => b.Awake && b.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static);
+        Assert.Equal(0, awake);
+    }
+
+    [Fact]
+    public void A_tilted_board_wakes_what_sleeps_and_it_slides_away()
+    {
+        using var f = new DrawFixture();
+        var box = RestingBox(f);
+        f.World.Gravity = new Vector2(-9, -2);
+        f.Host.Seconds(1);
+        Assert.True(box.Position.X < -1, $"the box stayed at {box.Position.X}");
     }
 }
