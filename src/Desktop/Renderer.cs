@@ -663,9 +663,16 @@ public sealed unsafe class Renderer : IDisposable
             }
             else if (ow > 0 && img.OutlineColor.A > 0)
             {
-                Shape(img, r, C(img.OutlineColor * img.Tint));
                 var inner = new Rectangle(r.X + ow, r.Y + ow, r.Width - 2 * ow, r.Height - 2 * ow);
-                if (inner.Width > 0 && inner.Height > 0) Shape(img, inner, C(color), ow);
+                // Each pixel once: a ring on the fill's own arcs rather than the fill over a whole
+                // outline-coloured shape (on a software renderer every layer of pixels counts).
+                if (inner.Width > 0 && inner.Height > 0 && Ring(img, inner, ow, C(img.OutlineColor * img.Tint)))
+                    Shape(img, inner, C(color), ow);
+                else
+                {
+                    Shape(img, r, C(img.OutlineColor * img.Tint));
+                    if (inner.Width > 0 && inner.Height > 0) Shape(img, inner, C(color), ow);
+                }
             }
             else Shape(img, r, C(color));
         }
@@ -690,6 +697,34 @@ public sealed unsafe class Renderer : IDisposable
             default:
                 Raylib.DrawRectangleLinesEx(r, width, c);
                 break;
+        }
+    }
+
+    /// <summary>
+    /// The band between an inner shape and the same shape grown by a width, on exactly the arcs
+    /// <see cref="Shape"/> draws the inner one with, so the two meet without gap or overlap.
+    /// False for a shape this cannot match (an ellipse that is not a circle).
+    /// </summary>
+    static bool Ring(PImage img, Rectangle inner, float width, RColor c)
+    {
+        switch (img.Shape)
+        {
+            case ImageShape.Ellipse:
+                if (MathF.Abs(inner.Width - inner.Height) >= 0.5f) return false;
+                var centre = new Vector2(inner.X + inner.Width / 2, inner.Y + inner.Height / 2);
+                float rad = inner.Width / 2;
+                Raylib.DrawRing(centre, rad, rad + width, 0, 360, Math.Min(36, 4 * CornerSegments(rad)), c);
+                return true;
+            case ImageShape.Rounded:
+                float shorter = MathF.Min(inner.Width, inner.Height);
+                float radius = MathF.Max(0, img.Roundness * (shorter + 2 * width) - width);
+                float k = shorter <= 0 ? 0 : Math.Clamp(2 * radius / shorter, 0, 1);
+                if (k <= 0) return false;
+                Raylib.DrawRectangleRoundedLinesEx(inner, k, CornerSegments(k * shorter / 2), width, c);
+                return true;
+            default:
+                Raylib.DrawRectangleLinesEx(new Rectangle(inner.X - width, inner.Y - width, inner.Width + 2 * width, inner.Height + 2 * width), width, c);
+                return true;
         }
     }
 
