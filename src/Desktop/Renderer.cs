@@ -23,8 +23,15 @@ public sealed unsafe class Renderer : IDisposable
 {
     readonly GpuCache _gpu = new();
     readonly Fonts _fonts;
-    readonly Lit _vertexLit, _pixelLit;
+    // Made at the first mesh drawn: the menu and the flat games never need them, and each costs
+    // the driver a compile at start-up.
+    Lit? _vertexLit, _pixelLit;
     RMaterial _material;
+    // The camera's lights, kept to be handed to a shader made after they were set.
+    Vector3 _lightDir, _lightColor, _ambient, _viewPos;
+    int _points;
+    readonly Vector3[] _pointPos = new Vector3[4], _pointColor = new Vector3[4];
+    readonly float[] _pointRange = new float[4];
     readonly Raylib_cs.Texture2D _dot;
     readonly delegate* unmanaged<uint, void> _glClear;
     readonly List<(float Depth, int Order, PCamera? Camera, Canvas? Canvas)> _passes = new();
@@ -73,10 +80,7 @@ public sealed unsafe class Renderer : IDisposable
     public Renderer(Fonts.Prepared fonts)
     {
         _fonts = new Fonts(fonts);
-        _vertexLit = new Lit(Shaders.VertexLit, Shaders.VertexLitFragment);
-        _pixelLit = new Lit(Shaders.PixelLit, Shaders.PixelLitFragment);
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _vertexLit.Shader;
         var img = Raylib.GenImageGradientRadial(64, 64, 0.3f, RColor.White, new RColor(255, 255, 255, 0));
         _dot = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -206,9 +210,6 @@ public sealed unsafe class Renderer : IDisposable
         Vector3 dir = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
         var col = new Vector3(1f, 0.97f, 0.92f);
         int points = 0;
-        var pp = stackalloc Vector3[4];
-        var pc = stackalloc Vector3[4];
-        var pr = stackalloc float[4];
         bool sun = false;
         foreach (var c in s.AllComponents)
         {
@@ -216,20 +217,35 @@ public sealed unsafe class Renderer : IDisposable
             if (l.Owner.Layer != 0 && !cam.SeesLayer(l.Owner.Layer)) continue;
             var lc = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
             if (l.Type == LightType.Directional && !sun) { dir = l.Owner.Forward; col = lc; sun = true; }
-            else if (l.Type == LightType.Point && points < 4) { pp[points] = M(l.Owner.Position); pc[points] = lc * 0.25f; pr[points] = l.Range; points++; }
+            else if (l.Type == LightType.Point && points < 4) { _pointPos[points] = M(l.Owner.Position); _pointColor[points] = lc * 0.25f; _pointRange[points] = l.Range; points++; }
         }
-        var d = M(dir);
-        var amb = new Vector3(Lighting.Ambient.R, Lighting.Ambient.G, Lighting.Ambient.B);
-        var view = M(cam.Owner.Position);
-        foreach (var lit in (ReadOnlySpan<Lit>)[_vertexLit, _pixelLit])
+        _lightDir = M(dir);
+        _lightColor = col;
+        _ambient = new Vector3(Lighting.Ambient.R, Lighting.Ambient.G, Lighting.Ambient.B);
+        _viewPos = M(cam.Owner.Position);
+        _points = points;
+        if (_vertexLit != null) SetLights(_vertexLit);
+        if (_pixelLit != null) SetLights(_pixelLit);
+    }
+
+    void SetLights(Lit lit)
+    {
+        var sh = lit.Shader;
+        var d = _lightDir;
+        var col = _lightColor;
+        var amb = _ambient;
+        var view = _viewPos;
+        int points = _points;
+        Raylib.SetShaderValue(sh, lit.LightDir, &d, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, lit.LightColor, &col, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, lit.Ambient, &amb, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, lit.ViewPos, &view, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, lit.PointCount, &points, ShaderUniformDataType.Int);
+        if (points > 0)
         {
-            var sh = lit.Shader;
-            Raylib.SetShaderValue(sh, lit.LightDir, &d, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sh, lit.LightColor, &col, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sh, lit.Ambient, &amb, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sh, lit.ViewPos, &view, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sh, lit.PointCount, &points, ShaderUniformDataType.Int);
-            if (points > 0)
+            fixed (Vector3* pp = _pointPos)
+            fixed (Vector3* pc = _pointColor)
+            fixed (float* pr = _pointRange)
             {
                 Raylib.SetShaderValueV(sh, lit.PointPos, pp, ShaderUniformDataType.Vec3, points);
                 Raylib.SetShaderValueV(sh, lit.PointColor, pc, ShaderUniformDataType.Vec3, points);
@@ -455,9 +471,17 @@ public sealed unsafe class Renderer : IDisposable
 
     static Raylib_cs.Texture2D DefaultTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
+    Lit Made(Lit lit)
+    {
+        SetLights(lit);
+        return lit;
+    }
+
     Lit Use(bool pixelLit)
     {
-        var lit = pixelLit ? _pixelLit : _vertexLit;
+        var lit = pixelLit
+            ? _pixelLit ??= Made(new Lit(Shaders.PixelLit, Shaders.PixelLitFragment))
+            : _vertexLit ??= Made(new Lit(Shaders.VertexLit, Shaders.VertexLitFragment));
         _material.Shader = lit.Shader;
         return lit;
     }
@@ -846,7 +870,7 @@ public sealed unsafe class Renderer : IDisposable
         _fonts.Dispose();
         Raylib.UnloadTexture(_dot);
         foreach (var b in _batches.Values) Unload(b);
-        Raylib.UnloadShader(_vertexLit.Shader);
-        Raylib.UnloadShader(_pixelLit.Shader);
+        if (_vertexLit != null) Raylib.UnloadShader(_vertexLit.Shader);
+        if (_pixelLit != null) Raylib.UnloadShader(_pixelLit.Shader);
     }
 }
