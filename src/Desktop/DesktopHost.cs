@@ -32,7 +32,7 @@ public sealed class DesktopHost
 
     static readonly System.Diagnostics.Stopwatch Clock = System.Diagnostics.Stopwatch.StartNew();
     static readonly bool Profile = Environment.GetEnvironmentVariable("TINKERLO_PROFILE") == "1";
-    static void Mark(string what) { if (Profile) Console.Error.WriteLine($"[time] {Clock.ElapsedMilliseconds,5} ms {Environment.WorkingSet >> 20,4} MB {GC.GetTotalMemory(false) >> 20,3} MB heap {GC.GetGCMemoryInfo().TotalCommittedBytes >> 20,3} MB committed  {what}"); }
+    static void Mark(string what) { if (Profile) Console.Error.WriteLine($"[time] {Clock.ElapsedMilliseconds,5} ms {Environment.WorkingSet >> 20,4} MB {GC.GetTotalMemory(false) >> 20,3} MB heap  {what}"); }
 
     /// <summary>Milliseconds since the operating system started this process.</summary>
     public static long SinceProcessStart() =>
@@ -110,7 +110,7 @@ public sealed class DesktopHost
         menu?.GetAwaiter().GetResult();
         Raylib.SetExitKey(KeyboardKey.Null);
         // Sizes are logical: on a display scaled by 2 the window opens twice as large, drawn sharp.
-        if (WindowScale.Apply(_o.Width, _o.Height, 480, 300) == 1f) Raylib.SetWindowMinSize(480, 300);
+        WindowScale.Apply(_o.Width, _o.Height, 480, 300);
         SetIcon();
         if (script == null) live.Open();
         Mark("window");

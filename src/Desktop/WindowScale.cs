@@ -21,11 +21,12 @@ public static class WindowScale
         return float.IsFinite(s.Y) && s.Y > 1.05f ? MathF.Min(s.Y, 4f) : 1f;
     }
 
-    /// <summary>Grows a freshly opened window from logical to device pixels, within its monitor.</summary>
-    public static float Apply(int logicalWidth, int logicalHeight, int minWidth, int minHeight)
+    /// <summary>Sets the least size and grows a freshly opened window from logical to device pixels, within its monitor.</summary>
+    public static void Apply(int logicalWidth, int logicalHeight, int minWidth, int minHeight)
     {
         float scale = Current();
-        if (scale == 1f) return 1f;
+        Raylib.SetWindowMinSize((int)(minWidth * scale), (int)(minHeight * scale));
+        if (scale == 1f) return;
         int monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
         int w = (int)(logicalWidth * scale), h = (int)(logicalHeight * scale);
@@ -36,10 +37,8 @@ public static class WindowScale
             w = (int)(w * fit);
             h = (int)(h * fit);
         }
-        Raylib.SetWindowMinSize((int)(minWidth * scale), (int)(minHeight * scale));
         Raylib.SetWindowSize(w, h);
         if (mw > 0 && mh > 0) Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
-        return scale;
     }
 
     /// <summary>

@@ -48,9 +48,11 @@ public sealed class FallingSandGame : Component
     ScreenSizeWatch _size;
 
     /// <summary>Wide screens get the two-column colour menu, tablets the one-column one.</summary>
+    public static bool Wide => (Camera.Main?.Aspect ?? Screen.Aspect) >= WideAspect;
+
     void ApplyMenus()
     {
-        bool wide = (Camera.Main?.Aspect ?? Screen.Aspect) >= WideAspect;
+        bool wide = Wide;
         menuColors?.SetActive(wide);
         liniaColors?.SetActive(wide);
         menuColorsTablet?.SetActive(!wide);

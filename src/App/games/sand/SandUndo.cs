@@ -78,7 +78,7 @@ public sealed class SandUndo : Component
     void PlaceButton()
     {
         if (_button?.Rect is not { } r || game == null) return;
-        bool under = (Camera.Main?.Aspect ?? Screen.Aspect) < FallingSandGame.WideAspect && game.menuPincells != null;
+        bool under = !FallingSandGame.Wide && game.menuPincells != null;
         if (_underTools == under) return;
         _underTools = under;
         if (under)
