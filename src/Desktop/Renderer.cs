@@ -33,6 +33,7 @@ public sealed unsafe class Renderer : IDisposable
     readonly Vector3[] _pointPos = new Vector3[4], _pointColor = new Vector3[4];
     readonly float[] _pointRange = new float[4];
     readonly Raylib_cs.Texture2D _dot;
+    readonly ShapeAtlas _shapes = new();
     readonly delegate* unmanaged<uint, void> _glClear;
     readonly List<(float Depth, int Order, PCamera? Camera, Canvas? Canvas)> _passes = new();
     int _h;
@@ -607,7 +608,8 @@ public sealed unsafe class Renderer : IDisposable
             var wr = rect.WorldRect;
             var piv = rot != 0 ? rect.Position : wr.Center;
             var sp = new Vector2(piv.X, _h - piv.Y);
-            Rlgl.DrawRenderBatchActive();
+            // Raylib moves a pushed matrix's vertices on the CPU as they are added, so the batch
+            // goes on unbroken.
             Rlgl.PushMatrix();
             Rlgl.Translatef(sp.X, sp.Y, 0);
             if (rot != 0) Rlgl.Rotatef(-rot, 0, 0, 1);
@@ -616,11 +618,7 @@ public sealed unsafe class Renderer : IDisposable
         }
         DrawGraphics(o, scale);
         foreach (var c in o.Children) DrawUi(c, scale);
-        if (transform)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.PopMatrix();
-        }
+        if (transform) Rlgl.PopMatrix();
     }
 
     void DrawGraphics(SceneObject o, float scale)
@@ -688,14 +686,12 @@ public sealed unsafe class Renderer : IDisposable
             else if (ow > 0 && img.OutlineColor.A > 0)
             {
                 var inner = new Rectangle(r.X + ow, r.Y + ow, r.Width - 2 * ow, r.Height - 2 * ow);
-                // Each pixel once: a ring on the fill's own arcs rather than the fill over a whole
-                // outline-coloured shape (on a software renderer every layer of pixels counts).
-                if (inner.Width > 0 && inner.Height > 0 && Ring(img, inner, ow, C(img.OutlineColor * img.Tint)))
-                    Shape(img, inner, C(color), ow);
-                else
+                if (inner.Width <= 0 || inner.Height <= 0) Shape(img, r, C(img.OutlineColor * img.Tint));
+                else if (!Outlined(img, r, ow, C(img.OutlineColor * img.Tint), C(color)))
                 {
+                    // Corners sharper than the band: the fill over a whole outline-coloured shape.
                     Shape(img, r, C(img.OutlineColor * img.Tint));
-                    if (inner.Width > 0 && inner.Height > 0) Shape(img, inner, C(color), ow);
+                    Shape(img, inner, C(color), ow);
                 }
             }
             else Shape(img, r, C(color));
@@ -725,47 +721,45 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     /// <summary>
-    /// The band between an inner shape and the same shape grown by a width, on exactly the arcs
-    /// <see cref="Shape"/> draws the inner one with, so the two meet without gap or overlap.
-    /// False for a shape this cannot match (an ellipse that is not a circle).
+    /// An opaque shape with its outline, each pixel drawn once; false for corners sharper than
+    /// the outline is wide, which the caller draws another way.
     /// </summary>
-    static bool Ring(PImage img, Rectangle inner, float width, RColor c)
+    bool Outlined(PImage img, Rectangle r, float width, RColor outline, RColor fill)
     {
         switch (img.Shape)
         {
             case ImageShape.Ellipse:
-                if (MathF.Abs(inner.Width - inner.Height) >= 0.5f) return false;
-                var centre = new Vector2(inner.X + inner.Width / 2, inner.Y + inner.Height / 2);
-                float rad = inner.Width / 2;
-                Raylib.DrawRing(centre, rad, rad + width, 0, 360, Math.Min(36, 4 * CornerSegments(rad)), c);
+                _shapes.FillOutlined(r, r.Width / 2, r.Height / 2, width, outline, fill);
                 return true;
             case ImageShape.Rounded:
-                float shorter = MathF.Min(inner.Width, inner.Height);
-                float radius = MathF.Max(0, img.Roundness * (shorter + 2 * width) - width);
-                float k = shorter <= 0 ? 0 : Math.Clamp(2 * radius / shorter, 0, 1);
-                if (k <= 0) return false;
-                Raylib.DrawRectangleRoundedLinesEx(inner, k, CornerSegments(k * shorter / 2), width, c);
+                float radius = Radius(img, r);
+                if (radius < width) return false;
+                _shapes.FillOutlined(r, radius, radius, width, outline, fill);
                 return true;
             default:
-                Raylib.DrawRectangleLinesEx(new Rectangle(inner.X - width, inner.Y - width, inner.Width + 2 * width, inner.Height + 2 * width), width, c);
+                Raylib.DrawRectangleLinesEx(r, width, outline);
+                Raylib.DrawRectangleRec(new Rectangle(r.X + width, r.Y + width, r.Width - 2 * width, r.Height - 2 * width), fill);
                 return true;
         }
     }
 
-    static void Shape(PImage img, Rectangle r, RColor c, float inset = 0)
+    /// <summary>A rounded shape's corner radius in pixels, at most half its shorter side.</summary>
+    static float Radius(PImage img, Rectangle r, float inset = 0)
+    {
+        float shorter = MathF.Min(r.Width, r.Height);
+        return Math.Clamp(img.Roundness * (shorter + 2 * inset) - inset, 0, shorter / 2);
+    }
+
+    void Shape(PImage img, Rectangle r, RColor c, float inset = 0)
     {
         switch (img.Shape)
         {
             case ImageShape.Ellipse:
-                var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-                if (MathF.Abs(r.Width - r.Height) < 0.5f) Raylib.DrawCircleSector(centre, r.Width / 2, 0, 360, Math.Min(36, 4 * CornerSegments(r.Width / 2)), c);
-                else Raylib.DrawEllipse((int)centre.X, (int)centre.Y, r.Width / 2, r.Height / 2, c);
+                _shapes.Fill(r, r.Width / 2, r.Height / 2, c);
                 break;
             case ImageShape.Rounded:
-                float shorter = MathF.Min(r.Width, r.Height);
-                float radius = MathF.Max(0, img.Roundness * (shorter + 2 * inset) - inset);
-                float k = shorter <= 0 ? 0 : Math.Clamp(2 * radius / shorter, 0, 1);
-                Raylib.DrawRectangleRounded(r, k, CornerSegments(k * shorter / 2), c);
+                float radius = Radius(img, r, inset);
+                _shapes.Fill(r, radius, radius, c);
                 break;
             default:
                 Raylib.DrawRectangleRec(r, c);
@@ -868,6 +862,7 @@ public sealed unsafe class Renderer : IDisposable
     {
         _gpu.Dispose();
         _fonts.Dispose();
+        _shapes.Dispose();
         Raylib.UnloadTexture(_dot);
         foreach (var b in _batches.Values) Unload(b);
         if (_vertexLit != null) Raylib.UnloadShader(_vertexLit.Shader);
