@@ -7,8 +7,10 @@ namespace Tinkerlo.Desktop;
 /// software renderer pays for every triangle it sets up, and a button drawn as polygons costs
 /// dozens of them; here a rounded rectangle is seven quads and a circle four. The texture holds a
 /// white block (raylib's own shapes sample it too, so shapes and corners share one draw) and a
-/// quarter disc at a few sizes, each a smooth coverage ramp one texel wide: a corner uses the
-/// smallest size at least as large as itself, so its edge is soft over at most one pixel.
+/// quarter disc at a few sizes, each a smooth coverage ramp one texel wide. The texture is read
+/// without filtering (filtering every shape's pixels costs the rasteriser more than the polygons
+/// did), so a corner uses the largest size no larger than itself: each texel lands on one or two
+/// pixels, and the edge keeps its soft ramp.
 /// </summary>
 public sealed class ShapeAtlas : IDisposable
 {
@@ -43,7 +45,7 @@ public sealed class ShapeAtlas : IDisposable
         {
             int n = Sizes[i], x0 = _x[i] - Pad;
             // The disc's centre is the quarter's bottom-right corner; the padding carries the same
-            // ramp on so that filtering at the quad's edges reads the right neighbours.
+            // ramp on, so a read that rounds past the quad's edge finds the right value.
             float cx = Pad + n, cy = Pad + n;
             for (int y = 0; y < n + Pad * 2; y++)
                 for (int x = 0; x < n + Pad * 2; x++)
@@ -58,7 +60,7 @@ public sealed class ShapeAtlas : IDisposable
         var img = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
         _texture = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
-        Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(_texture, TextureFilter.Point);
         _w = width;
         _h = height;
         // Raylib's rectangles, rings and lines read the white block's middle, never its edge.
@@ -142,9 +144,9 @@ public sealed class ShapeAtlas : IDisposable
 
     static int Level(float radius)
     {
-        for (int i = 0; i < Sizes.Length; i++)
-            if (Sizes[i] >= radius) return i;
-        return Sizes.Length - 1;
+        int level = 0;
+        while (level + 1 < Sizes.Length && Sizes[level + 1] <= radius) level++;
+        return level;
     }
 
     void Rect(float x0, float y0, float x1, float y1)
