@@ -22,7 +22,7 @@ public interface IQuadSink
 /// </summary>
 public static class ShapeQuads
 {
-    static readonly int[] Sizes = [4, 8, 16, 32, 64, 128, 256];
+    static readonly int[] Sizes = [4, 8, 16, 32, 64, 128];
     const int Pad = 2, White = 8;
     // Where each size's quarter starts (it spans Size texels from there), and the texture's size.
     static readonly int[] Start = new int[Sizes.Length];
