@@ -34,6 +34,7 @@ public sealed unsafe class Renderer : IDisposable
     readonly float[] _pointRange = new float[4];
     readonly Raylib_cs.Texture2D _dot;
     readonly ShapeAtlas _shapes = new();
+    readonly TextLayouts _text = new();
     readonly delegate* unmanaged<uint, void> _glClear;
     readonly List<(float Depth, int Order, PCamera? Camera, Canvas? Canvas)> _passes = new();
     int _h;
@@ -108,8 +109,9 @@ public sealed unsafe class Renderer : IDisposable
         _h = Raylib.GetScreenHeight();
         Raylib.ClearBackground(C(Theme.Sky));
         bool first = true;
-        foreach (var s in new[] { scene, overlay })
+        for (int i = 0; i < 2; i++)
         {
+            var s = i == 0 ? scene : overlay;
             if (s == null) continue;
             CollectPasses(s);
             foreach (var p in _passes)
@@ -120,6 +122,7 @@ public sealed unsafe class Renderer : IDisposable
             }
         }
         _gpu.EndFrame();
+        _text.EndFrame();
         if (++_frame % 120 == 0) ForgetUnused();
     }
 
@@ -781,19 +784,18 @@ public sealed unsafe class Renderer : IDisposable
         float px = l.FontSize * scale;
         var font = _fonts.For(px);
         float spacing = _fonts.FromSystem ? 0 : px / 10;
-        var lines = Wrap(l.Text, font, px, spacing, l.Wrap ? r.Width : float.MaxValue);
+        var lines = _text.Wrapped(l.Text, font, px, spacing, l.Wrap ? r.Width : float.MaxValue);
         float lineH = px * 1.1f;
-        float y = r.Y + (r.Height - lineH * lines.Count) / 2 + (lineH - px) / 2;
+        float y = r.Y + (r.Height - lineH * lines.Length) / 2 + (lineH - px) / 2;
         var color = C(l.Color * l.Tint);
         RColor? outline = l.OutlineColor.A > 0 ? C(l.OutlineColor) : null;
         foreach (var line in lines)
         {
-            var size = Raylib.MeasureTextEx(font, line, px, spacing);
             float x = l.Align switch
             {
                 TextAlign.Left => r.X,
-                TextAlign.Right => r.X + r.Width - size.X,
-                _ => r.X + (r.Width - size.X) / 2,
+                TextAlign.Right => r.X + r.Width - line.Size.X,
+                _ => r.X + (r.Width - line.Size.X) / 2,
             };
             DrawText(font, line, new Vector2(x, y), px, spacing, color, outline);
             y += lineH;
@@ -804,11 +806,11 @@ public sealed unsafe class Renderer : IDisposable
     {
         var font = _fonts.For(px);
         float spacing = _fonts.FromSystem ? 0 : px / 10;
-        var size = Raylib.MeasureTextEx(font, text, px, spacing);
-        DrawText(font, text, centre - size / 2, px, spacing, color, outline);
+        var line = _text.Whole(text, font, px, spacing);
+        DrawText(font, line, centre - line.Size / 2, px, spacing, color, outline);
     }
 
-    static void DrawText(Font font, string text, Vector2 pos, float px, float spacing, RColor color, RColor? outline)
+    static void DrawText(Font font, TextLayouts.Line line, Vector2 pos, float px, float spacing, RColor color, RColor? outline)
     {
         if (outline is { } o)
         {
@@ -816,32 +818,10 @@ public sealed unsafe class Renderer : IDisposable
             for (int k = 0; k < 8; k++)
             {
                 float a = k * MathF.PI / 4;
-                Raylib.DrawTextEx(font, text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, px, spacing, o);
+                Raylib.DrawTextEx(font, line.Text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, px, spacing, o);
             }
         }
-        Raylib.DrawTextEx(font, text, pos, px, spacing, color);
-    }
-
-    static List<string> Wrap(string text, Font font, float px, float spacing, float width)
-    {
-        var result = new List<string>();
-        foreach (var para in text.Split('\n'))
-        {
-            var words = para.Split(' ');
-            var line = "";
-            foreach (var w in words)
-            {
-                var trial = line.Length == 0 ? w : line + " " + w;
-                if (line.Length > 0 && Raylib.MeasureTextEx(font, trial, px, spacing).X > width)
-                {
-                    result.Add(line);
-                    line = w;
-                }
-                else line = trial;
-            }
-            result.Add(line);
-        }
-        return result;
+        Raylib.DrawTextEx(font, line.Text, pos, px, spacing, color);
     }
 
     /// <summary>A small spirit level beside the home button while the window is tilted with the arrow keys.</summary>
@@ -863,6 +843,7 @@ public sealed unsafe class Renderer : IDisposable
         _gpu.Dispose();
         _fonts.Dispose();
         _shapes.Dispose();
+        _text.Dispose();
         Raylib.UnloadTexture(_dot);
         foreach (var b in _batches.Values) Unload(b);
         if (_vertexLit != null) Raylib.UnloadShader(_vertexLit.Shader);

@@ -1,0 +1,116 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Raylib_cs;
+
+namespace Tinkerlo.Desktop;
+
+/// <summary>
+/// Texts wrapped into lines, measured, and kept as the UTF-8 Raylib reads, for as long as they are
+/// drawn. A label's text seldom changes, and laying it out again every frame (splitting, joining,
+/// converting each line for each of its nine outline passes) was most of what a frame allocated.
+/// </summary>
+public sealed unsafe class TextLayouts : IDisposable
+{
+    public readonly struct Line(IntPtr utf8, Vector2 size)
+    {
+        public readonly IntPtr Utf8 = utf8;
+        public readonly Vector2 Size = size;
+        public sbyte* Text => (sbyte*)Utf8;
+    }
+
+    readonly record struct Key(string Text, uint Font, float Px, float Spacing, float Width);
+
+    sealed class Entry(Line[] lines)
+    {
+        public readonly Line[] Lines = lines;
+        public long Used;
+    }
+
+    readonly Dictionary<Key, Entry> _entries = new();
+    long _frame;
+
+    /// <summary>Lines that fit the width (breaking at spaces, and at every newline).</summary>
+    public Line[] Wrapped(string text, Font font, float px, float spacing, float width) =>
+        Get(new Key(text, font.Texture.Id, px, spacing, width), font);
+
+    /// <summary>The whole text as one piece, newlines and all, measured as Raylib draws it.</summary>
+    public Line Whole(string text, Font font, float px, float spacing) =>
+        Get(new Key(text, font.Texture.Id, px, spacing, float.NaN), font)[0];
+
+    public int Count => _entries.Count;
+
+    Line[] Get(Key key, Font font)
+    {
+        if (!_entries.TryGetValue(key, out var e))
+        {
+            var pieces = float.IsNaN(key.Width) ? [key.Text] : Wrap(key.Text, font, key.Px, key.Spacing, key.Width);
+            var lines = new Line[pieces.Count];
+            for (int i = 0; i < lines.Length; i++)
+            {
+                var utf8 = Utf8(pieces[i]);
+                lines[i] = new Line(utf8, Raylib.MeasureTextEx(font, (sbyte*)utf8, key.Px, key.Spacing));
+            }
+            _entries[key] = e = new Entry(lines);
+        }
+        e.Used = _frame;
+        return e.Lines;
+    }
+
+    static IntPtr Utf8(string s)
+    {
+        int n = Encoding.UTF8.GetByteCount(s);
+        var p = (byte*)NativeMemory.Alloc((nuint)n + 1);
+        Encoding.UTF8.GetBytes(s, new Span<byte>(p, n));
+        p[n] = 0;
+        return (IntPtr)p;
+    }
+
+    static List<string> Wrap(string text, Font font, float px, float spacing, float width)
+    {
+        var result = new List<string>();
+        foreach (var para in text.Split('\n'))
+        {
+            var words = para.Split(' ');
+            var line = "";
+            foreach (var w in words)
+            {
+                var trial = line.Length == 0 ? w : line + " " + w;
+                if (line.Length > 0 && Raylib.MeasureTextEx(font, trial, px, spacing).X > width)
+                {
+                    result.Add(line);
+                    line = w;
+                }
+                else line = trial;
+            }
+            result.Add(line);
+        }
+        return result;
+    }
+
+    /// <summary>Ends a frame: every few seconds, lets go of the texts no longer drawn.</summary>
+    public void EndFrame()
+    {
+        if (++_frame % 120 != 0) return;
+        List<Key>? old = null;
+        foreach (var (k, e) in _entries)
+            if (_frame - e.Used > 120) (old ??= new()).Add(k);
+        if (old == null) return;
+        foreach (var k in old)
+        {
+            Free(_entries[k]);
+            _entries.Remove(k);
+        }
+    }
+
+    static void Free(Entry e)
+    {
+        foreach (var l in e.Lines) NativeMemory.Free((void*)l.Utf8);
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _entries.Values) Free(e);
+        _entries.Clear();
+    }
+}
