@@ -17,7 +17,7 @@ public sealed class MeshData
     /// Made only of closed solids, each triangle wound counter-clockwise seen from outside (by the
     /// right-hand rule on its corners): its inner faces never show, so a renderer may skip them.
     /// </summary>
-    public bool Closed { get; init; }
+    public bool Closed { get; set; }
 
     public void MarkChanged() => Version++;
 
