@@ -155,12 +155,10 @@ public sealed unsafe class Renderer : IDisposable
 
     void DrawCamera(Scene s, PCamera cam, bool first)
     {
-        if (cam.ClearColor)
-        {
-            if (cam.BackgroundTop is { } top)
-                Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), _h, C(top), C(cam.Background));
-            else Raylib.ClearBackground(C(cam.Background));
-        }
+        // A gradient sky is drawn after the solid meshes, behind them: the depth test then skips
+        // every pixel they cover (a ground or a sea hides most of it).
+        var sky = cam.ClearColor ? cam.BackgroundTop : null;
+        if (cam.ClearColor) Raylib.ClearBackground(C(cam.Background));
         if (!first && _glClear != null)
         {
             Rlgl.DrawRenderBatchActive();
@@ -182,9 +180,11 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var (depth, mr, t) in _solid)
         {
             for (; next < _solidBatches.Count && _solidBatches[next].Depth <= depth; next++) DrawBatch(_solidBatches[next].Batch);
-            DrawMesh(mr, t.World, PixelLit(mr, t));
+            DrawMesh(mr, t.World, PixelLit(mr, t), Inside(t, t.World));
         }
         for (; next < _solidBatches.Count; next++) DrawBatch(_solidBatches[next].Batch);
+        Cull(Faces.None);
+        if (sky is { } top) DrawSky(C(top), C(cam.Background));
         Rlgl.EnableColorBlend();
         // See-through meshes, pictures and lines over them, in the scene's order.
         foreach (var c in _late)
@@ -192,7 +192,7 @@ public sealed unsafe class Renderer : IDisposable
             switch (c)
             {
                 case Batch b: DrawBatch(b); break;
-                case MeshRenderer mr: DrawMesh(mr, mr.Owner.WorldMatrix * Mirror, _tracks.TryGetValue(mr, out var t) && PixelLit(mr, t)); break;
+                case MeshRenderer mr: DrawMesh(mr, mr.Owner.WorldMatrix * Mirror, _tracks.TryGetValue(mr, out var t) && PixelLit(mr, t), Faces.None); break;
                 case SpriteRenderer sr: DrawSprite(sr); break;
                 case LineRenderer lr: DrawLine(lr); break;
             }
@@ -207,6 +207,29 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.EndMode3D();
         foreach (var c in s.AllComponents)
             if (c is WorldLabel wl && wl.IsActiveAndEnabled && cam.SeesLayer(wl.Owner.Layer)) DrawWorldLabel(wl, cam, rc);
+    }
+
+    /// <summary>A vertical gradient over the whole window at the far end of the depth range.</summary>
+    static void DrawSky(RColor top, RColor bottom)
+    {
+        // Just short of the far plane, so anything drawn is in front of it.
+        const float Far = 0.9999f;
+        Rlgl.DrawRenderBatchActive();
+        var projection = Rlgl.GetMatrixProjection();
+        var view = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(-1, 1, Far);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.Vertex3f(-1, -1, Far);
+        Rlgl.Vertex3f(1, -1, Far);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(1, 1, Far);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(view);
     }
 
     void SetLights(Scene s, PCamera cam)
@@ -277,7 +300,34 @@ public sealed unsafe class Renderer : IDisposable
         public long Seen;
     }
 
-    readonly record struct BatchKey(PCamera Camera, bool Unlit, float Gloss, PColor Emission, bool PixelLit, bool SeeThrough);
+    readonly record struct BatchKey(PCamera Camera, bool Unlit, float Gloss, PColor Emission, bool PixelLit, bool SeeThrough, Faces Cull);
+
+    /// <summary>Which faces of a closed mesh are its inside, as the window sees their winding.</summary>
+    enum Faces { None, Front, Back }
+
+    /// <summary>
+    /// A closed mesh's inner faces are hidden by its outer ones: skipping them spares the software
+    /// rasteriser about half the triangles. A mirroring matrix (the engine's to Raylib's world is
+    /// one) turns the outer faces clockwise on screen.
+    /// </summary>
+    static Faces Inside(Track t, Matrix4x4 world) =>
+        !t.Mesh!.Closed ? Faces.None : world.GetDeterminant() < 0 ? Faces.Front : Faces.Back;
+
+    Faces _cull = Faces.None;
+
+    void Cull(Faces f)
+    {
+        if (f == _cull) return;
+        // Pictures and lines already queued go out under the state they were queued in.
+        Rlgl.DrawRenderBatchActive();
+        if (f == Faces.None) Rlgl.DisableBackfaceCulling();
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(f == Faces.Front ? 0 : 1);
+        }
+        _cull = f;
+    }
 
     /// <summary>
     /// Still, untextured meshes of one look merged into a few GPU meshes: solid ones nearest first,
@@ -322,7 +372,7 @@ public sealed unsafe class Renderer : IDisposable
             if (!solid)
             {
                 if (!still) { _late.Add(mr); continue; }
-                var b = BatchFor(new BatchKey(cam, mat.Unlit, mat.Unlit ? 0 : mat.Glossiness, mat.Emission, PixelLit(mr, t), true));
+                var b = BatchFor(new BatchKey(cam, mat.Unlit, mat.Unlit ? 0 : mat.Glossiness, mat.Emission, PixelLit(mr, t), true, Faces.None));
                 // The batch is drawn where its first member stood.
                 if (b.Members.Count == 0) _late.Add(b);
                 b.Members.Add((0, mr, t));
@@ -331,7 +381,7 @@ public sealed unsafe class Renderer : IDisposable
             var centre = Vector3.Transform(t.Centre, t.World * Mirror);
             // The far side of its bounding sphere: a large backdrop sorts behind what stands on it.
             float depth = Vector3.Dot(centre - eye, forward) + t.Radius * Scale(t.World);
-            if (still) BatchFor(new BatchKey(cam, mat.Unlit, mat.Unlit ? 0 : mat.Glossiness, mat.Emission, PixelLit(mr, t), false)).Members.Add((depth, mr, t));
+            if (still) BatchFor(new BatchKey(cam, mat.Unlit, mat.Unlit ? 0 : mat.Glossiness, mat.Emission, PixelLit(mr, t), false, Inside(t, t.World))).Members.Add((depth, mr, t));
             else _solid.Add((depth, mr, t));
         }
     }
@@ -429,6 +479,7 @@ public sealed unsafe class Renderer : IDisposable
             lit.Set(key.Gloss, key.Unlit ? 1 : 0, Vector2.One, new Vector3(key.Emission.R, key.Emission.G, key.Emission.B));
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
+            Cull(key.Cull);
             foreach (var m in b.Meshes) Raylib.DrawMesh(m, _material, Matrix4x4.Identity);
         }
     }
@@ -490,7 +541,7 @@ public sealed unsafe class Renderer : IDisposable
         return lit;
     }
 
-    void DrawMesh(MeshRenderer mr, Matrix4x4 world, bool pixelLit)
+    void DrawMesh(MeshRenderer mr, Matrix4x4 world, bool pixelLit, Faces cull)
     {
         var mesh = _gpu.Mesh(mr.Mesh);
         if (mesh == null) return;
@@ -499,6 +550,7 @@ public sealed unsafe class Renderer : IDisposable
         lit.Set(mat.Glossiness, mat.Unlit ? 1 : 0, mat.TextureScale, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = C(mat.Color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture != null ? _gpu.Texture(mat.Texture) : DefaultTexture;
+        Cull(cull);
         Raylib.DrawMesh(mesh.Value, _material, Matrix4x4.Transpose(world));
     }
 

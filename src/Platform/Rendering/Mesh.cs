@@ -13,6 +13,11 @@ public sealed class MeshData
     /// <summary>Bumped when the arrays change so that the backend uploads them again.</summary>
     public int Version { get; private set; }
     public string Name { get; set; } = "mesh";
+    /// <summary>
+    /// Made only of closed solids, each triangle wound counter-clockwise seen from outside (by the
+    /// right-hand rule on its corners): its inner faces never show, so a renderer may skip them.
+    /// </summary>
+    public bool Closed { get; set; }
 
     public void MarkChanged() => Version++;
 
@@ -35,6 +40,10 @@ public sealed class MeshBuilder
     readonly List<int> _i = new();
     Color32 _color = new(255, 255, 255, 255);
     Matrix4x4 _m = Matrix4x4.Identity;
+    // Any flat part (one face, open behind) makes the whole mesh open.
+    bool _open;
+    // A mirroring transform would turn the winding inside out: triangles are then laid the other way.
+    bool _flip;
 
     /// <summary>Vertex colour for the parts added next.</summary>
     public MeshBuilder WithColor(Color c) { _color = c.ToColor32(); return this; }
@@ -42,6 +51,7 @@ public sealed class MeshBuilder
     public MeshBuilder WithTransform(Vector3 position, Vector3 euler = default, Vector3? scale = null)
     {
         _m = Matrix4x4.CreateScale(scale ?? Vector3.One) * MathUtil.EulerMatrix(euler) * Matrix4x4.CreateTranslation(position);
+        _flip = _m.GetDeterminant() < 0;
         return this;
     }
 
@@ -55,7 +65,12 @@ public sealed class MeshBuilder
         return _v.Count - 1;
     }
 
-    void Tri(int a, int b, int c) { _i.Add(a); _i.Add(b); _i.Add(c); }
+    void Tri(int a, int b, int c)
+    {
+        _i.Add(a);
+        _i.Add(_flip ? c : b);
+        _i.Add(_flip ? b : c);
+    }
 
     /// <summary>A box centred on the origin, size 1 unless given.</summary>
     public MeshBuilder Box(Vector3? size = null)
@@ -93,7 +108,7 @@ public sealed class MeshBuilder
             for (int s = 0; s < segments; s++)
             {
                 int a = b + r * (segments + 1) + s, c = a + segments + 1;
-                Tri(a, c, a + 1); Tri(a + 1, c, c + 1);
+                Tri(a, a + 1, c); Tri(a + 1, c + 1, c);
             }
         return this;
     }
@@ -130,12 +145,15 @@ public sealed class MeshBuilder
             float th = 2 * MathF.PI * s / segments;
             Vert(new Vector3(MathF.Cos(th) * radius, y, MathF.Sin(th) * radius), n, new Vector2(0.5f + MathF.Cos(th) / 2, 0.5f + MathF.Sin(th) / 2));
         }
-        for (int s = 0; s < segments; s++) Tri(c, first + s, first + s + 1);
+        for (int s = 0; s < segments; s++)
+            if (n.Y > 0) Tri(c, first + s + 1, first + s);
+            else Tri(c, first + s, first + s + 1);
     }
 
     /// <summary>A flat square of side 1 in the XZ plane facing +Y.</summary>
     public MeshBuilder Plane()
     {
+        _open = true;
         int b = _v.Count;
         Vert(new(-0.5f, 0, -0.5f), Vector3.UnitY, new(0, 0));
         Vert(new(0.5f, 0, -0.5f), Vector3.UnitY, new(1, 0));
@@ -148,6 +166,7 @@ public sealed class MeshBuilder
     /// <summary>A flat square of side 1 in the XY plane facing -Z (towards a default camera).</summary>
     public MeshBuilder Quad()
     {
+        _open = true;
         int b = _v.Count;
         var n = -Vector3.UnitZ;
         Vert(new(-0.5f, -0.5f, 0), n, new(0, 1));
@@ -161,6 +180,7 @@ public sealed class MeshBuilder
     /// <summary>A flat polygon (convex or star-shaped about its first point's centroid) in the XY plane.</summary>
     public MeshBuilder Polygon(IReadOnlyList<Vector2> points, float depth = 0)
     {
+        _open = true;
         var centre = Vector2.Zero;
         foreach (var p in points) centre += p;
         centre /= points.Count;
@@ -180,6 +200,7 @@ public sealed class MeshBuilder
         Uvs = _uv.ToArray(),
         Colors = _c.ToArray(),
         Indices = _i.ToArray(),
+        Closed = !_open && _i.Count > 0,
     };
 }
 

@@ -111,6 +111,8 @@ public sealed class LineRenderer : Component
         mesh.Normals = Enumerable.Repeat(-Vector3.UnitZ, verts.Length).ToArray();
         mesh.Uvs = new Vector2[verts.Length];
         mesh.Indices = idx.ToArray();
+        // A flat ribbon, seen from either side.
+        mesh.Closed = false;
         mesh.MarkChanged();
     }
 }

@@ -75,7 +75,8 @@ public static class RoadArt
         /// <summary>A band along a polyline, between offsets lo and hi to the left of the direction of travel.</summary>
         public void Band(Vector2[] line, float lo, float hi, float y, Color col, float dash = 0, float gap = 0)
         {
-            var pts = Resample(line, 0.02f);
+            // Only dashes need short steps (to end where they should); a solid band follows the line's own points.
+            var pts = dash > 0 ? Resample(line, 0.02f) : [.. line];
             float along = 0;
             for (int i = 0; i + 1 < pts.Count; i++)
             {
@@ -235,19 +236,19 @@ public static class RoadArt
     {
         var b = new MeshBuilder();
         b.WithColor(Color.Hex("#8B5A2B")).WithTransform(new(0, 0.17f, 0), default, new(0.11f, 0.34f, 0.11f)).Cylinder(10);
-        b.WithColor(Color.Hex("#4CBF5A")).WithTransform(new(0, 0.5f, 0), default, new(0.55f, 0.5f, 0.55f)).Sphere(14, 10);
-        b.WithColor(Color.Hex("#5ED36C")).WithTransform(new(0.12f, 0.6f, -0.08f), default, new(0.3f, 0.28f, 0.3f)).Sphere(12, 8);
-        b.WithColor(Color.Hex("#E84A5F")).WithTransform(new(-0.2f, 0.52f, -0.14f), default, new(0.07f, 0.07f, 0.07f)).Sphere(8, 6);
-        b.WithColor(Color.Hex("#E84A5F")).WithTransform(new(0.18f, 0.42f, -0.2f), default, new(0.07f, 0.07f, 0.07f)).Sphere(8, 6);
+        b.WithColor(Color.Hex("#4CBF5A")).WithTransform(new(0, 0.5f, 0), default, new(0.55f, 0.5f, 0.55f)).Sphere(10, 7);
+        b.WithColor(Color.Hex("#5ED36C")).WithTransform(new(0.12f, 0.6f, -0.08f), default, new(0.3f, 0.28f, 0.3f)).Sphere(8, 6);
+        b.WithColor(Color.Hex("#E84A5F")).WithTransform(new(-0.2f, 0.52f, -0.14f), default, new(0.07f, 0.07f, 0.07f)).Sphere(6, 4);
+        b.WithColor(Color.Hex("#E84A5F")).WithTransform(new(0.18f, 0.42f, -0.2f), default, new(0.07f, 0.07f, 0.07f)).Sphere(6, 4);
         return b.Build("round-tree");
     });
 
     public static MeshData Rock => Get("rock", () =>
     {
         var b = new MeshBuilder();
-        b.WithColor(Color.Hex("#9AA3AE")).WithTransform(new(0, 0.12f, 0), new Vector3(0, 20, 0), new(0.6f, 0.32f, 0.5f)).Sphere(10, 7);
-        b.WithColor(Color.Hex("#B7BEC8")).WithTransform(new(0.18f, 0.1f, -0.14f), new Vector3(0, 50, 0), new(0.32f, 0.22f, 0.3f)).Sphere(9, 6);
-        b.WithColor(Color.Hex("#858E9A")).WithTransform(new(-0.2f, 0.07f, 0.15f), default, new(0.26f, 0.16f, 0.24f)).Sphere(8, 6);
+        b.WithColor(Color.Hex("#9AA3AE")).WithTransform(new(0, 0.12f, 0), new Vector3(0, 20, 0), new(0.6f, 0.32f, 0.5f)).Sphere(8, 6);
+        b.WithColor(Color.Hex("#B7BEC8")).WithTransform(new(0.18f, 0.1f, -0.14f), new Vector3(0, 50, 0), new(0.32f, 0.22f, 0.3f)).Sphere(7, 5);
+        b.WithColor(Color.Hex("#858E9A")).WithTransform(new(-0.2f, 0.07f, 0.15f), default, new(0.26f, 0.16f, 0.24f)).Sphere(6, 4);
         return b.Build("rock");
     });
 

@@ -23,6 +23,10 @@ public static class ShipModels
     /// <summary>The world point of a cell: columns along +x, rows along -z, the board centred.</summary>
     public static Vector3 CellPosition(int row, int col) => new((col - 3) * CellSize, 0, (2 - row) * CellSize);
 
+    // Spheres cut to their size on screen: a rock or a frond spans tens of pixels, a porthole a few.
+    static readonly MeshData Stone = new MeshBuilder().Sphere(16, 10).Build("stone");
+    static readonly MeshData Bead = new MeshBuilder().Sphere(8, 6).Build("bead");
+
     static MeshRenderer Part(SceneObject parent, string name, MeshData mesh, Color color, Vector3 pos, Vector3 scale, Vector3 euler = default, float gloss = 0.3f) =>
         MeshRenderer.Add(parent, name, mesh, color, pos, scale, euler, gloss);
 
@@ -70,8 +74,8 @@ public static class ShipModels
         Part(hull, "CabinRoof", Primitives.Cube, DarkWood, new Vector3(-0.42f, 0.7f, 0), new Vector3(0.36f, 0.05f, 0.6f));
         for (int i = 0; i < 3; i++)
         {
-            Part(hull, "PortL" + i, Primitives.Sphere, Color.Hex("#2E3A59"), new Vector3(-0.3f + i * 0.3f, 0.24f, -0.295f), new Vector3(0.09f, 0.09f, 0.03f));
-            Part(hull, "PortR" + i, Primitives.Sphere, Color.Hex("#2E3A59"), new Vector3(-0.3f + i * 0.3f, 0.24f, 0.295f), new Vector3(0.09f, 0.09f, 0.03f));
+            Part(hull, "PortL" + i, Bead, Color.Hex("#2E3A59"), new Vector3(-0.3f + i * 0.3f, 0.24f, -0.295f), new Vector3(0.09f, 0.09f, 0.03f));
+            Part(hull, "PortR" + i, Bead, Color.Hex("#2E3A59"), new Vector3(-0.3f + i * 0.3f, 0.24f, 0.295f), new Vector3(0.09f, 0.09f, 0.03f));
         }
         Part(hull, "Mast", Primitives.Cylinder, DarkWood, new Vector3(0.08f, 1.1f, 0), new Vector3(0.07f, 1.4f, 0.07f));
         Part(hull, "Yard", Primitives.Cylinder, DarkWood, new Vector3(0.1f, 1.45f, 0), new Vector3(0.04f, 0.95f, 0.04f), new Vector3(90, 0, 0));
@@ -83,7 +87,7 @@ public static class ShipModels
         Part(rig, "TopSail", Primitives.Cube, Sail, new Vector3(0.01f, 1.62f, 0), new Vector3(0.045f, 0.32f, 0.62f));
         Part(hull, "Jib", Primitives.Cube, Sail, new Vector3(0.5f, 0.85f, 0), new Vector3(0.42f, 0.55f, 0.03f), new Vector3(0, 0, 28));
         Part(hull, "Flag", Primitives.Cube, Color.Hex("#263238"), new Vector3(-0.14f, 1.86f, 0), new Vector3(0.4f, 0.26f, 0.02f));
-        Part(hull, "Skull", Primitives.Sphere, Color.White, new Vector3(-0.14f, 1.88f, 0), new Vector3(0.11f, 0.11f, 0.05f));
+        Part(hull, "Skull", Bead, Color.White, new Vector3(-0.14f, 1.88f, 0), new Vector3(0.11f, 0.11f, 0.05f));
         Part(hull, "Bowsprit", Primitives.Cylinder, DarkWood, new Vector3(0.78f, 0.48f, 0), new Vector3(0.04f, 0.45f, 0.04f), new Vector3(0, 0, -65));
 
         var help = new SceneObject("help", ship);
@@ -136,8 +140,8 @@ public static class ShipModels
         var island = new SceneObject("Island", parent);
         Part(island, "Foam", Primitives.Cylinder, Color.Hex("#E8F7FF"), new Vector3(0, -0.04f, 0), new Vector3(1.42f, 0.06f, 1.42f));
         Part(island, "Sand", Primitives.Cylinder, Color.Hex("#FFE2A0"), new Vector3(0, 0.04f, 0), new Vector3(1.28f, 0.16f, 1.28f));
-        Part(island, "Dune", Primitives.Sphere, Color.Hex("#F7D58B"), new Vector3(-0.3f, 0.12f, 0.3f), new Vector3(0.8f, 0.3f, 0.7f));
-        Part(island, "Grass", Primitives.Sphere, Theme.Green, new Vector3(-0.35f, 0.2f, 0.36f), new Vector3(0.45f, 0.16f, 0.4f));
+        Part(island, "Dune", Stone, Color.Hex("#F7D58B"), new Vector3(-0.3f, 0.12f, 0.3f), new Vector3(0.8f, 0.3f, 0.7f));
+        Part(island, "Grass", Stone, Theme.Green, new Vector3(-0.35f, 0.2f, 0.36f), new Vector3(0.45f, 0.16f, 0.4f));
         var trunkColor = Color.Hex("#8B5A2B");
         for (int i = 0; i < 4; i++)
             Part(island, "Trunk" + i, Primitives.Cylinder, i % 2 == 0 ? trunkColor : trunkColor.Lighter(0.15f),
@@ -149,11 +153,11 @@ public static class ShipModels
         {
             float h = k * 60;
             var dir = new Vector3(MathF.Cos(h * MathUtil.Deg2Rad), 0, -MathF.Sin(h * MathUtil.Deg2Rad));
-            Part(island, "Leaf" + k, Primitives.Sphere, k % 2 == 0 ? leaf : leaf.Lighter(0.2f),
+            Part(island, "Leaf" + k, Stone, k % 2 == 0 ? leaf : leaf.Lighter(0.2f),
                 top + dir * 0.38f + new Vector3(0, -0.1f, 0), new Vector3(0.9f, 0.07f, 0.3f), new Vector3(0, h, -18));
         }
-        Part(island, "Coconut0", Primitives.Sphere, Color.Hex("#5D3A1A"), top + new Vector3(0.06f, -0.12f, 0.05f), new Vector3(0.13f, 0.13f, 0.13f));
-        Part(island, "Coconut1", Primitives.Sphere, Color.Hex("#5D3A1A"), top + new Vector3(-0.07f, -0.13f, -0.06f), new Vector3(0.13f, 0.13f, 0.13f));
+        Part(island, "Coconut0", Bead, Color.Hex("#5D3A1A"), top + new Vector3(0.06f, -0.12f, 0.05f), new Vector3(0.13f, 0.13f, 0.13f));
+        Part(island, "Coconut1", Bead, Color.Hex("#5D3A1A"), top + new Vector3(-0.07f, -0.13f, -0.06f), new Vector3(0.13f, 0.13f, 0.13f));
         Part(island, "Chest", Primitives.Cube, Color.Hex("#A0522D"), new Vector3(0.38f, 0.22f, -0.3f), new Vector3(0.3f, 0.18f, 0.2f));
         Part(island, "ChestLid", Primitives.Cube, Gold, new Vector3(0.38f, 0.33f, -0.3f), new Vector3(0.32f, 0.05f, 0.22f));
 
@@ -168,7 +172,7 @@ public static class ShipModels
             ps.Gravity = new Vector3(0, -3.5f, 0); ps.Size = 0.16f; ps.EndSize = 0.04f;
             ps.StartColor = colors[i]; ps.EndColor = colors[i].WithAlpha(0);
         }
-        Part(focs, "Star", Primitives.Sphere, Theme.Yellow, new Vector3(0, 1.6f, 0), new Vector3(0.3f, 0.3f, 0.3f)).Material.Unlit = true;
+        Part(focs, "Star", Stone, Theme.Yellow, new Vector3(0, 1.6f, 0), new Vector3(0.3f, 0.3f, 0.3f)).Material.Unlit = true;
         focs.SetActive(false);
         return island;
     }
@@ -183,17 +187,17 @@ public static class ShipModels
         switch (variant)
         {
             case 0:
-                Part(model, "Big", Primitives.Sphere, greys[0], new Vector3(0, 0.25f, 0), new Vector3(0.95f, 0.8f, 0.8f), gloss: 0.1f);
-                Part(model, "Small", Primitives.Sphere, greys[1], new Vector3(0.35f, 0.12f, 0.25f), new Vector3(0.45f, 0.35f, 0.4f), gloss: 0.1f);
+                Part(model, "Big", Stone, greys[0], new Vector3(0, 0.25f, 0), new Vector3(0.95f, 0.8f, 0.8f), gloss: 0.1f);
+                Part(model, "Small", Stone, greys[1], new Vector3(0.35f, 0.12f, 0.25f), new Vector3(0.45f, 0.35f, 0.4f), gloss: 0.1f);
                 break;
             case 1:
                 Part(model, "Tall", Primitives.Cone, greys[1], new Vector3(-0.1f, 0.4f, 0), new Vector3(0.75f, 1.0f, 0.7f), gloss: 0.1f);
-                Part(model, "Side", Primitives.Sphere, greys[2], new Vector3(0.3f, 0.12f, -0.2f), new Vector3(0.5f, 0.35f, 0.45f), gloss: 0.1f);
+                Part(model, "Side", Stone, greys[2], new Vector3(0.3f, 0.12f, -0.2f), new Vector3(0.5f, 0.35f, 0.45f), gloss: 0.1f);
                 break;
             default:
-                Part(model, "A", Primitives.Sphere, greys[2], new Vector3(-0.22f, 0.18f, 0.1f), new Vector3(0.6f, 0.5f, 0.55f), gloss: 0.1f);
-                Part(model, "B", Primitives.Sphere, greys[0], new Vector3(0.22f, 0.22f, -0.1f), new Vector3(0.6f, 0.62f, 0.6f), gloss: 0.1f);
-                Part(model, "C", Primitives.Sphere, greys[1], new Vector3(0.05f, 0.1f, 0.32f), new Vector3(0.35f, 0.25f, 0.3f), gloss: 0.1f);
+                Part(model, "A", Stone, greys[2], new Vector3(-0.22f, 0.18f, 0.1f), new Vector3(0.6f, 0.5f, 0.55f), gloss: 0.1f);
+                Part(model, "B", Stone, greys[0], new Vector3(0.22f, 0.22f, -0.1f), new Vector3(0.6f, 0.62f, 0.6f), gloss: 0.1f);
+                Part(model, "C", Stone, greys[1], new Vector3(0.05f, 0.1f, 0.32f), new Vector3(0.35f, 0.25f, 0.3f), gloss: 0.1f);
                 break;
         }
         return rock;
