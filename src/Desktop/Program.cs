@@ -53,7 +53,11 @@ public static class Program
             pr.GetValue(fullscreen), pr.GetValue(language))).Run());
         // Once a scene has drawn its first frame, what building it made and dropped is garbage.
         SceneManager.SceneLoaded += _ => _framesSinceLoad = 0;
-        Runtime.BeforeUpdate += () => { if (++_framesSinceLoad == 2) ReleaseFreedMemory(); };
+        Runtime.BeforeUpdate += () =>
+        {
+            if (++_framesSinceLoad == 2) ReleaseFreedMemory();
+            else CollectYoung();
+        };
         try
         {
             return result.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
@@ -69,6 +73,21 @@ public static class Program
 
     [DllImport("libc", EntryPoint = "malloc_trim")]
     static extern int MallocTrim(nuint pad);
+
+    static long _allocatedAtCollect;
+
+    /// <summary>
+    /// Collects the young objects after each quarter megabyte allocated. The collector's own budget for
+    /// them grows to several megabytes between collections, all of it resident, while a frame
+    /// leaves a few kilobytes of garbage; a young collection costs a fraction of a millisecond.
+    /// </summary>
+    static void CollectYoung()
+    {
+        long allocated = GC.GetTotalAllocatedBytes();
+        if (allocated - _allocatedAtCollect < 1 << 18) return;
+        GC.Collect(0);
+        _allocatedAtCollect = GC.GetTotalAllocatedBytes();
+    }
 
     /// <summary>
     /// After a scene's first frame, hands back what building it and earlier scenes freed. Without
