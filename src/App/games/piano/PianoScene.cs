@@ -241,7 +241,10 @@ public static class PianoScene
             var note = Ui.Image(cell, Config.NoteNames[n], Color.White);
             note.Texture = NotePicture(n);
             note.RaycastTarget = false;
-            note.Owner.Rect!.Fill();
+            var box = NoteBox(n);
+            var r = note.Owner.Rect!.Fill();
+            r.AnchorMin = new Vector2(box.X0 / (float)PicW, box.Y0 / (float)PicH);
+            r.AnchorMax = new Vector2(box.X1 / (float)PicW, box.Y1 / (float)PicH);
             note.Owner.SetActive(false);
         }
 
@@ -274,12 +277,27 @@ public static class PianoScene
         }
     }, "piano-card");
 
-    static Texture2D NotePicture(int n) => _notes[n] ??= TexturePainter.Make(PicW, PicH, p =>
+    /// <summary>
+    /// The part of the card a note's ink takes (head, stem and ledger line, with a see-through
+    /// margin), in picture pixels. The note is painted only there and placed over the same part
+    /// of the card: a card-sized see-through picture per note held more than six times the pixels.
+    /// </summary>
+    static (int X0, int Y0, int X1, int Y1) NoteBox(int n)
+    {
+        int y = (int)(2 * StaffY(n));
+        return StemUp(n) ? (PicW / 2 - 60, y - 36, PicW / 2 + 60, y + 116) : (PicW / 2 - 60, y - 116, PicW / 2 + 60, y + 36);
+    }
+
+    static bool StemUp(int n) => n < 6;
+
+    static Texture2D NotePicture(int n) => _notes[n] ??= PaintNote(n, NoteBox(n));
+
+    static Texture2D PaintNote(int n, (int X0, int Y0, int X1, int Y1) box) => TexturePainter.Make(box.X1 - box.X0, box.Y1 - box.Y0, p =>
     {
         var color = PianoScene.NoteColors[n].ToColor();
-        float cx = PicW / 2f, y = 2 * StaffY(n);
+        float cx = PicW / 2f - box.X0, y = 2 * StaffY(n) - box.Y0;
         if (n == 0) p.Line(cx - 52, y, cx + 52, y, 5, StaffInk);
-        bool stemUp = n < 6;
+        bool stemUp = StemUp(n);
         float sx = stemUp ? cx + 30 : cx - 30;
         p.Line(sx, y, sx, stemUp ? y + 104 : y - 104, 8, color.Darker(0.2f));
         p.Ellipse(cx, y, 38, 28, color.Darker(0.3f));
