@@ -647,7 +647,9 @@ public sealed unsafe class Renderer : IDisposable
     void DrawCanvas(Canvas canvas)
     {
         float scale = canvas.ScaleFactor;
-        foreach (var child in canvas.Owner.Children) DrawUi(child, scale);
+        // Indexed, not foreach: the read-only lists would box an enumerator per object per frame.
+        var children = canvas.Owner.Children;
+        for (int i = 0; i < children.Count; i++) DrawUi(children[i], scale);
         // The canvas object itself may hold graphics.
         DrawGraphics(canvas.Owner, scale);
     }
@@ -672,15 +674,18 @@ public sealed unsafe class Renderer : IDisposable
             Rlgl.Translatef(-sp.X, -sp.Y, 0);
         }
         DrawGraphics(o, scale);
-        foreach (var c in o.Children) DrawUi(c, scale);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) DrawUi(children[i], scale);
         if (transform) Rlgl.PopMatrix();
     }
 
     void DrawGraphics(SceneObject o, float scale)
     {
         if (o.Rect == null) return;
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.IsActiveAndEnabled) continue;
             if (c is PImage img) DrawImage(img, scale);
             else if (c is Label l) DrawLabel(l, scale);
