@@ -24,7 +24,7 @@ public static class ShipModels
     public static Vector3 CellPosition(int row, int col) => new((col - 3) * CellSize, 0, (2 - row) * CellSize);
 
     // Spheres cut to their size on screen: a rock or a frond spans tens of pixels, a porthole a few.
-    static readonly MeshData Stone = new MeshBuilder().Sphere(16, 10).Build("stone");
+    static readonly MeshData Stone = new MeshBuilder().Sphere(12, 8).Build("stone");
     static readonly MeshData Bead = new MeshBuilder().Sphere(8, 6).Build("bead");
 
     static MeshRenderer Part(SceneObject parent, string name, MeshData mesh, Color color, Vector3 pos, Vector3 scale, Vector3 euler = default, float gloss = 0.3f) =>
