@@ -714,7 +714,12 @@ public sealed unsafe class Renderer : IDisposable
         {
             float sh = img.Shadow * scale;
             var sr = new Rectangle(r.X + sh * 0.3f, r.Y + sh, r.Width, r.Height);
-            Shape(img, sr, new RColor((byte)20, (byte)30, (byte)60, (byte)(50 * color.A)));
+            var shade = new RColor((byte)20, (byte)30, (byte)60, (byte)(50 * color.A));
+            // Under an opaque shape most of the shadow is hidden: only its visible rim is drawn.
+            bool opaque = color.A >= 0.999f && (img.OutlineWidth <= 0 || (img.OutlineColor * img.Tint).A >= 0.999f);
+            bool whole = img.FillMethod == FillMethod.None || img.FillAmount >= 1f;
+            if (opaque && whole && img.Shape == ImageShape.Rounded) _shapes.Shadow(sr, Radius(img, sr), r, shade);
+            else Shape(img, sr, shade);
         }
         if (img.Texture != null)
         {

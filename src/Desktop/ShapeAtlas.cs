@@ -37,6 +37,13 @@ public sealed class ShapeAtlas : IQuadSink, IDisposable
         End();
     }
 
+    public void Shadow(Rectangle shadow, float radius, Rectangle caster, Color c)
+    {
+        Begin();
+        ShapeQuads.Shadow(this, shadow, radius, caster, c);
+        End();
+    }
+
     void Begin()
     {
         Rlgl.CheckRenderBatchLimit(4 * ShapeQuads.MostQuads);

@@ -105,6 +105,39 @@ public static class ShapeQuads
         Body(s, x0 + w, y0 + w, x1 - w, y1 - w, rx - w, ry - w);
     }
 
+    /// <summary>
+    /// A rounded shape's shadow that an opaque copy of the shape (the caster, the same size) is
+    /// drawn over next: the part of its middle that the caster's own middle will cover is left out,
+    /// so those pixels are not drawn twice.
+    /// </summary>
+    public static void Shadow(IQuadSink s, Rectangle shadow, float radius, Rectangle caster, Color c)
+    {
+        s.Colour(c);
+        float x0 = shadow.X, y0 = shadow.Y, x1 = shadow.X + shadow.Width, y1 = shadow.Y + shadow.Height;
+        float r = Math.Clamp(radius, 0, MathF.Min(shadow.Width, shadow.Height) / 2);
+        if (r < 0.25f)
+        {
+            Rect(s, x0, y0, x1, y1);
+            return;
+        }
+        Corners(s, x0, y0, x1, y1, r, r);
+        Rect(s, x0 + r, y0, x1 - r, y0 + r);
+        Rect(s, x0 + r, y1 - r, x1 - r, y1);
+        // The middle band, less the caster's middle band.
+        float kx0 = caster.X, kx1 = caster.X + caster.Width, ky0 = caster.Y + r, ky1 = caster.Y + caster.Height - r;
+        float by0 = y0 + r, by1 = y1 - r;
+        float iy0 = MathF.Max(by0, ky0), iy1 = MathF.Min(by1, ky1), ix0 = MathF.Max(x0, kx0), ix1 = MathF.Min(x1, kx1);
+        if (ix0 >= ix1 || iy0 >= iy1)
+        {
+            Rect(s, x0, by0, x1, by1);
+            return;
+        }
+        Rect(s, x0, by0, x1, iy0);
+        Rect(s, x0, iy1, x1, by1);
+        Rect(s, x0, iy0, ix0, iy1);
+        Rect(s, ix1, iy0, x1, iy1);
+    }
+
     /// <summary>Four corners and the cross between them.</summary>
     static void Body(IQuadSink s, float x0, float y0, float x1, float y1, float rx, float ry)
     {

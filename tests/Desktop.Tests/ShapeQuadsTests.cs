@@ -79,6 +79,33 @@ public sealed class ShapeQuadsTests
             }
     }
 
+    [Theory]
+    // shadow offset x, y; corner radius; band under the caster (0: none)
+    [InlineData(3.0f, 10.0f, 20.0f, 4.0f)]
+    [InlineData(0.0f, 6.0f, 8.5f, 0.0f)]
+    [InlineData(1.8f, 6.0f, 30.0f, 3.0f)]  // a pill: no middle band to leave out
+    [InlineData(12.0f, 30.0f, 10.0f, 0.0f)] // a shadow mostly clear of its caster
+    public void A_shadow_under_an_opaque_shape_looks_the_same_with_its_hidden_middle_left_out(float dx, float dy, float radius, float band)
+    {
+        var caster = new Rectangle(20, 20, 110, 60);
+        var shadow = new Rectangle(caster.X + dx, caster.Y + dy, caster.Width, caster.Height);
+        var shade = new Color(20, 30, 60, 50);
+        Canvas Draw(bool trimmed)
+        {
+            var c = new Canvas();
+            if (trimmed) ShapeQuads.Shadow(c, shadow, radius, caster, shade);
+            else ShapeQuads.Fill(c, shadow, radius, radius, shade);
+            if (band > 0) ShapeQuads.FillOutlined(c, caster, radius, radius, band, Red, Blue);
+            else ShapeQuads.Fill(c, caster, radius, radius, Blue);
+            return c;
+        }
+        var (whole, trimmed) = (Draw(false), Draw(true));
+        for (int y = 0; y < Canvas.Size; y++)
+            for (int x = 0; x < Canvas.Size; x++)
+                for (int k = 0; k < 3; k++)
+                    Assert.True(MathF.Abs(whole.Rgb[y, x, k] - trimmed.Rgb[y, x, k]) < 1e-5f, $"pixel ({x}, {y}) differs");
+    }
+
     [Fact]
     public void A_circle_is_four_corners_and_a_rounded_tile_seven_quads()
     {
