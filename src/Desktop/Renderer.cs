@@ -752,7 +752,7 @@ public sealed unsafe class Renderer : IDisposable
             {
                 var inner = new Rectangle(r.X + ow, r.Y + ow, r.Width - 2 * ow, r.Height - 2 * ow);
                 if (inner.Width <= 0 || inner.Height <= 0) Shape(img, r, C(img.OutlineColor * img.Tint));
-                else if (!Outlined(img, r, ow, C(img.OutlineColor * img.Tint), C(color)))
+                else if (!Outlined(img, r, inner, ow, C(img.OutlineColor * img.Tint), C(color)))
                 {
                     // Corners sharper than the band: the fill over a whole outline-coloured shape.
                     Shape(img, r, C(img.OutlineColor * img.Tint));
@@ -789,7 +789,7 @@ public sealed unsafe class Renderer : IDisposable
     /// An opaque shape with its outline, each pixel drawn once; false for corners sharper than
     /// the outline is wide, which the caller draws another way.
     /// </summary>
-    bool Outlined(PImage img, Rectangle r, float width, RColor outline, RColor fill)
+    bool Outlined(PImage img, Rectangle r, Rectangle inner, float width, RColor outline, RColor fill)
     {
         switch (img.Shape)
         {
@@ -803,7 +803,7 @@ public sealed unsafe class Renderer : IDisposable
                 return true;
             default:
                 Raylib.DrawRectangleLinesEx(r, width, outline);
-                Raylib.DrawRectangleRec(new Rectangle(r.X + width, r.Y + width, r.Width - 2 * width, r.Height - 2 * width), fill);
+                Raylib.DrawRectangleRec(inner, fill);
                 return true;
         }
     }

@@ -38,8 +38,6 @@ public sealed unsafe class TextLayouts : IDisposable
     public Line Whole(string text, Font font, float px, float spacing) =>
         Get(new Key(text, font.Texture.Id, px, spacing, float.NaN), font)[0];
 
-    public int Count => _entries.Count;
-
     Line[] Get(Key key, Font font)
     {
         if (!_entries.TryGetValue(key, out var e))
