@@ -32,6 +32,8 @@ public static class GrownUps
     public static void Install()
     {
         _systemLanguage = Application.SystemLanguage;
+        // Frame numbers start again with every host: a close marked under an earlier one means nothing here.
+        _closedFrame = -1;
         Share.CopiedNote = () => Texts.Get("link_copied");
         ApplySound();
         ApplyLanguage();
