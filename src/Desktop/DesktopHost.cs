@@ -38,14 +38,28 @@ public sealed class DesktopHost
     public static long SinceProcessStart() =>
         (long)(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
+    InputScript? _script;
+    RaylibInput _live = null!;
+    DesktopInput _input = null!;
+    RaylibAudio? _audio;
+    Renderer _renderer = null!;
+
     public int Run()
+    {
+        if (StartUp() is { } failed) return failed;
+        try { Loop(); }
+        finally { ShutDown(); }
+        return 0;
+    }
+
+    /// <summary>Opens the window, the sound and the first scene; an exit code when it cannot.</summary>
+    int? StartUp()
     {
         Mark("main");
         Log.Logger = _log;
-        InputScript? script = null;
         if (_o.InputFile != null)
         {
-            try { script = InputScript.Load(_o.InputFile); }
+            try { _script = InputScript.Load(_o.InputFile); }
             catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"Input script '{_o.InputFile}': {e.Message}");
@@ -67,9 +81,9 @@ public sealed class DesktopHost
         Share.Clipboard = new RaylibClipboard();
 
         // The window and a script go through the same key and tilt code.
-        var live = new RaylibInput();
-        var input = new DesktopInput(script != null ? script.Input : live);
-        Input.Source = input;
+        _live = new RaylibInput();
+        _input = new DesktopInput(_script != null ? _script.Input : _live);
+        Input.Source = _input;
         SceneManager.SceneLoaded += s => Log.Info("Scene loaded: " + s.Name);
 
         // What needs no window is made while the window opens: pictures, glyphs, settings, and
@@ -112,25 +126,17 @@ public sealed class DesktopHost
         // Sizes are logical: on a display scaled by 2 the window opens twice as large, drawn sharp.
         WindowScale.Apply(_o.Width, _o.Height, 480, 300);
         SetIcon();
-        if (script == null) live.Open();
+        if (_script == null) _live.Open();
         Mark("window");
         if (_o.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
-        RaylibAudio? audio = null;
-        if (!_o.Mute)
-        {
-            QuietAlsa.Install();
-            Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady()) audio = new RaylibAudio();
-            else Log.Warning("No audio device: the app runs silent.");
-        }
-        AudioOut.Output = audio;
+        OpenAudio();
 
         services.Wait();
         Mark("services");
-        var renderer = new Renderer(fonts.Result);
+        _renderer = new Renderer(fonts.Result);
         Mark("renderer");
-        if (!renderer.Fonts.FromSystem) Log.Warning("No system font found; using the built-in pixel font.");
+        if (!_renderer.Fonts.FromSystem) Log.Warning("No system font found; using the built-in pixel font.");
 
         string start = _o.Scene ?? "MainMenu";
         if (!SceneManager.HasScene(start))
@@ -146,56 +152,70 @@ public sealed class DesktopHost
             SceneManager.LoadImmediately(start);
         }
         Mark("scene");
+        return null;
+    }
 
+    void OpenAudio()
+    {
+        if (!_o.Mute)
+        {
+            QuietAlsa.Install();
+            Raylib.InitAudioDevice();
+            if (Raylib.IsAudioDeviceReady()) _audio = new RaylibAudio();
+            else Log.Warning("No audio device: the app runs silent.");
+        }
+        AudioOut.Output = _audio;
+    }
+
+    /// <summary>One frame after another until the window closes, the app quits or a scripted run ends.</summary>
+    void Loop()
+    {
         int frame = 0;
         int currentFps = int.MinValue;
-        bool fixedStep = script != null || _o.Frames != null;
+        bool fixedStep = _script != null || _o.Frames != null;
         double clock = 0;
-        try
+        while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
-            while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
+            Sync();
+            int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : DisplayRate();
+            if (fps != currentFps)
             {
-                Sync();
-                int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : DisplayRate();
-                if (fps != currentFps)
-                {
-                    // Scripted runs go as fast as they can; their clock still steps by the scene's rate.
-                    Raylib.SetTargetFPS(fixedStep ? 0 : fps);
-                    currentFps = fps;
-                }
-
-                float dt = fixedStep ? 1f / fps : Math.Min(Raylib.GetFrameTime(), 0.1f);
-                if (frame == 0) dt = fixedStep ? dt : 1f / fps;
-                clock += dt;
-                var shots = script?.Advance(clock) ?? [];
-                Runtime.Frame(dt);
-                if (frame == 0) Mark("first logic");
-                if (input.FullScreenToggled) Raylib.ToggleBorderlessWindowed();
-
-                UpdateCursor();
-                frame++;
-                bool last = (_o.Frames is { } max && frame >= max) || (script?.QuitRequested ?? false);
-                Raylib.BeginDrawing();
-                renderer.Draw(SceneManager.ActiveScene, Runtime.Overlay);
-                if (frame == 1) Mark("first draw");
-                renderer.DrawTiltLevel(input.Tilt);
-                foreach (var s in shots) Save(s);
-                if (last && _o.Screenshot != null) Save(_o.Screenshot);
-                Raylib.EndDrawing();
-                if (frame == 1 && Profile)
-                    Console.Error.WriteLine($"[time] first frame {SinceProcessStart()} ms after the process started");
-                if (last) break;
+                // Scripted runs go as fast as they can; their clock still steps by the scene's rate.
+                Raylib.SetTargetFPS(fixedStep ? 0 : fps);
+                currentFps = fps;
             }
+
+            float dt = fixedStep ? 1f / fps : Math.Min(Raylib.GetFrameTime(), 0.1f);
+            if (frame == 0) dt = fixedStep ? dt : 1f / fps;
+            clock += dt;
+            var shots = _script?.Advance(clock) ?? [];
+            Runtime.Frame(dt);
+            if (frame == 0) Mark("first logic");
+            if (_input.FullScreenToggled) Raylib.ToggleBorderlessWindowed();
+
+            UpdateCursor();
+            frame++;
+            bool last = (_o.Frames is { } max && frame >= max) || (_script?.QuitRequested ?? false);
+            Raylib.BeginDrawing();
+            _renderer.Draw(SceneManager.ActiveScene, Runtime.Overlay);
+            if (frame == 1) Mark("first draw");
+            _renderer.DrawTiltLevel(_input.Tilt);
+            foreach (var s in shots) Save(s);
+            if (last && _o.Screenshot != null) Save(_o.Screenshot);
+            Raylib.EndDrawing();
+            if (frame == 1 && Profile)
+                Console.Error.WriteLine($"[time] first frame {SinceProcessStart()} ms after the process started");
+            if (last) break;
         }
-        finally
-        {
-            renderer.Dispose();
-            live.Dispose();
-            audio?.Dispose();
-            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
-            Raylib.CloseWindow();
-        }
-        return 0;
+    }
+
+    void ShutDown()
+    {
+        _renderer.Dispose();
+        _live.Dispose();
+        _audio?.Dispose();
+        if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        Raylib.CloseWindow();
     }
 
     bool _hand;

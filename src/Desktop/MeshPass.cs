@@ -1,0 +1,493 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Tinkerlo.Platform.Rendering;
+using Tinkerlo.Platform.Scenes;
+using static Tinkerlo.Desktop.EngineToRaylib;
+using PCamera = Tinkerlo.Platform.Rendering.Camera;
+using PColor = Tinkerlo.Platform.Core.Color;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+
+namespace Tinkerlo.Desktop;
+
+/// <summary>
+/// A camera's pass: its meshes (still ones merged into batches), pictures, lines and particles,
+/// lit by the scene's lights.
+/// </summary>
+sealed unsafe class MeshPass : IDisposable
+{
+    readonly GpuCache _gpu;
+    readonly LitShaders _lit = new();
+    RMaterial _material;
+    readonly Raylib_cs.Texture2D _dot;
+    readonly delegate* unmanaged<uint, void> _glClear;
+    long _frame;
+
+    public MeshPass(GpuCache gpu)
+    {
+        _gpu = gpu;
+        _material = Raylib.LoadMaterialDefault();
+        var img = Raylib.GenImageGradientRadial(64, 64, 0.3f, RColor.White, new RColor(255, 255, 255, 0));
+        _dot = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
+        _glClear = (delegate* unmanaged<uint, void>)FindGlClear();
+    }
+
+    static IntPtr FindGlClear()
+    {
+        string[] libs = OperatingSystem.IsWindows() ? ["opengl32.dll"] : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"] : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
+        foreach (var l in libs)
+            if (NativeLibrary.TryLoad(l, out var h) && NativeLibrary.TryGetExport(h, "glClear", out var f)) return f;
+        return IntPtr.Zero;
+    }
+
+    static Camera3D ToRaylib(PCamera cam)
+    {
+        var o = cam.Owner;
+        var pos = o.Position;
+        return new Camera3D
+        {
+            Position = M(pos),
+            Target = M(pos + o.Forward),
+            Up = M(o.Up),
+            FovY = cam.Orthographic ? cam.OrthographicSize * 2 : cam.FieldOfView,
+            Projection = cam.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+    }
+
+    /// <summary>Draws what the camera sees; gives back the camera as Raylib sees it, for labels placed in its world.</summary>
+    public Camera3D Draw(Scene s, PCamera cam, bool first)
+    {
+        // A gradient sky is drawn after the solid meshes, behind them: the depth test then skips
+        // every pixel they cover (a ground or a sea hides most of it).
+        var sky = cam.ClearColor ? cam.BackgroundTop : null;
+        if (cam.ClearColor) Raylib.ClearBackground(C(cam.Background));
+        if (!first && _glClear != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _glClear(0x100);
+        }
+        var rc = ToRaylib(cam);
+        Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
+        Raylib.BeginMode3D(rc);
+        _lit.SetLights(s, cam);
+        Collect(s, cam);
+        // Solid things first and nearest first, so the depth test skips the pixels they hide, and
+        // without blending (they cover what is behind them). Still ones go in batches, one draw each.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        _solid.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        SortBatches(cam);
+        // Single meshes and batches interleaved by their nearest point.
+        int next = 0;
+        foreach (var (depth, mr, t) in _solid)
+        {
+            for (; next < _solidBatches.Count && _solidBatches[next].Depth <= depth; next++) DrawBatch(_solidBatches[next].Batch);
+            DrawMesh(mr, t.World, PixelLit(mr, t), Inside(t, t.World));
+        }
+        for (; next < _solidBatches.Count; next++) DrawBatch(_solidBatches[next].Batch);
+        Cull(Faces.None);
+        if (sky is { } top) DrawSky(C(top), C(cam.Background));
+        Rlgl.EnableColorBlend();
+        // See-through meshes, pictures and lines over them, in the scene's order.
+        foreach (var c in _late)
+        {
+            switch (c)
+            {
+                case Batch b: DrawBatch(b); break;
+                case MeshRenderer mr: DrawMesh(mr, mr.Owner.WorldMatrix * Mirror, _tracks.TryGetValue(mr, out var t) && PixelLit(mr, t), Faces.None); break;
+                case SpriteRenderer sr: DrawSprite(sr); break;
+                case LineRenderer lr: DrawLine(lr); break;
+            }
+        }
+        // Soft, see-through dots: tested against depth but never hiding one another.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var c in s.AllComponents)
+            if (c is ParticleSystem ps && ps.IsActiveAndEnabled && cam.SeesLayer(ps.Owner.Layer)) DrawParticles(ps, rc);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+        return rc;
+    }
+
+    /// <summary>A vertical gradient over the whole window at the far end of the depth range.</summary>
+    static void DrawSky(RColor top, RColor bottom)
+    {
+        // Just short of the far plane, so anything drawn is in front of it.
+        const float Far = 0.9999f;
+        Rlgl.DrawRenderBatchActive();
+        var projection = Rlgl.GetMatrixProjection();
+        var view = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(-1, 1, Far);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.Vertex3f(-1, -1, Far);
+        Rlgl.Vertex3f(1, -1, Far);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(1, 1, Far);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(view);
+    }
+
+    /// <summary>What the renderer knows of a mesh renderer between frames: its last pose and look, and how long they have held.</summary>
+    sealed class Track
+    {
+        public Matrix4x4 World;
+        public PColor Color;
+        public MeshData? Mesh;
+        public int MeshVersion = int.MinValue;
+        public bool MeshOpaque;
+        /// <summary>Some faces bend (their corners' normals differ): shine there needs per-pixel light.</summary>
+        public bool MeshCurved;
+        public Vector3 Centre;
+        public float Radius;
+        public int StillFrames;
+        public int Generation;
+        public long Seen;
+    }
+
+    readonly record struct BatchKey(PCamera Camera, bool Unlit, float Gloss, PColor Emission, bool PixelLit, bool SeeThrough, Faces Cull);
+
+    /// <summary>Which faces of a closed mesh are its inside, as the window sees their winding.</summary>
+    enum Faces { None, Front, Back }
+
+    /// <summary>
+    /// A closed mesh's inner faces are hidden by its outer ones: skipping them spares the software
+    /// rasteriser about half the triangles. A mirroring matrix (the engine's to Raylib's world is
+    /// one) turns the outer faces clockwise on screen.
+    /// </summary>
+    static Faces Inside(Track t, Matrix4x4 world) =>
+        !t.Mesh!.Closed ? Faces.None : world.GetDeterminant() < 0 ? Faces.Front : Faces.Back;
+
+    Faces _cull = Faces.None;
+
+    void Cull(Faces f)
+    {
+        if (f == _cull) return;
+        // Pictures and lines already queued go out under the state they were queued in.
+        Rlgl.DrawRenderBatchActive();
+        if (f == Faces.None) Rlgl.DisableBackfaceCulling();
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(f == Faces.Front ? 0 : 1);
+        }
+        _cull = f;
+    }
+
+    /// <summary>
+    /// Still, untextured meshes of one look merged into a few GPU meshes: solid ones nearest first,
+    /// see-through ones in the scene's order (as they were drawn one by one).
+    /// </summary>
+    sealed class Batch(BatchKey key)
+    {
+        public readonly BatchKey Key = key;
+        public readonly List<(float Depth, MeshRenderer Renderer, Track Track)> Members = new();
+        public readonly List<Mesh> Meshes = new();
+        public int Signature;
+        public long Used;
+    }
+
+    /// <summary>Frames a mesh must stay put before it joins a batch (a moving one is drawn alone).</summary>
+    const int StillBeforeBatch = 10;
+
+    readonly Dictionary<MeshRenderer, Track> _tracks = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<BatchKey, Batch> _batches = new();
+    readonly List<(float Depth, MeshRenderer Renderer, Track Track)> _solid = new();
+    readonly List<object> _late = new();
+    readonly List<MeshBatch.Part> _parts = new();
+
+    /// <summary>Sorts the camera's meshes, pictures and lines into solid ones, batches, and the see-through rest.</summary>
+    void Collect(Scene s, PCamera cam)
+    {
+        _solid.Clear();
+        _late.Clear();
+        foreach (var b in _batches.Values) b.Members.Clear();
+        var eye = cam.Owner.Position;
+        var forward = Vector3.Normalize(cam.Owner.Forward);
+        foreach (var c in s.AllComponents)
+        {
+            if (!c.IsActiveAndEnabled || !cam.SeesLayer(c.Owner.Layer)) continue;
+            if (c is SpriteRenderer or LineRenderer) { _late.Add(c); continue; }
+            if (c is not MeshRenderer mr) continue;
+            var t = TrackOf(mr);
+            if (t == null) continue;
+            var mat = mr.Material;
+            bool solid = mat.Color.A >= 0.999f && t.MeshOpaque && (mat.Texture == null || _gpu.Opaque(mat.Texture));
+            bool still = mat.Texture == null && t.StillFrames >= StillBeforeBatch;
+            if (!solid)
+            {
+                if (!still) { _late.Add(mr); continue; }
+                var b = BatchFor(new BatchKey(cam, mat.Unlit, mat.Unlit ? 0 : mat.Glossiness, mat.Emission, PixelLit(mr, t), true, Faces.None));
+                // The batch is drawn where its first member stood.
+                if (b.Members.Count == 0) _late.Add(b);
+                b.Members.Add((0, mr, t));
+                continue;
+            }
+            var centre = Vector3.Transform(t.Centre, t.World * Mirror);
+            // The far side of its bounding sphere: a large backdrop sorts behind what stands on it.
+            float depth = Vector3.Dot(centre - eye, forward) + t.Radius * Scale(t.World);
+            if (still) BatchFor(new BatchKey(cam, mat.Unlit, mat.Unlit ? 0 : mat.Glossiness, mat.Emission, PixelLit(mr, t), false, Inside(t, t.World))).Members.Add((depth, mr, t));
+            else _solid.Add((depth, mr, t));
+        }
+    }
+
+    Batch BatchFor(BatchKey key)
+    {
+        if (!_batches.TryGetValue(key, out var b)) _batches[key] = b = new Batch(key);
+        return b;
+    }
+
+    static float Scale(Matrix4x4 m) => MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+
+    /// <summary>The renderer's record of a mesh renderer, brought up to date; null when its mesh cannot be drawn.</summary>
+    Track? TrackOf(MeshRenderer mr)
+    {
+        if (!_tracks.TryGetValue(mr, out var t)) _tracks[mr] = t = new Track();
+        t.Seen = _frame;
+        var mesh = mr.Mesh;
+        if (_gpu.Mesh(mesh) == null) return null;
+        var world = mr.Owner.WorldMatrix * Mirror;
+        var color = mr.Material.Color;
+        if (t.Mesh != mesh || t.MeshVersion != mesh.Version)
+        {
+            t.Mesh = mesh;
+            t.MeshVersion = mesh.Version;
+            t.MeshOpaque = mesh.Colors == null || Array.TrueForAll(mesh.Colors, c => c.A == 255);
+            t.MeshCurved = Curved(mesh);
+            var (min, max) = mesh.Bounds();
+            t.Centre = (min + max) / 2;
+            t.Radius = (max - min).Length() / 2;
+            t.StillFrames = 0;
+            t.Generation++;
+        }
+        if (world != t.World || color != t.Color)
+        {
+            t.World = world;
+            t.Color = color;
+            t.StillFrames = 0;
+            t.Generation++;
+        }
+        else if (t.StillFrames < StillBeforeBatch) t.StillFrames++;
+        return t;
+    }
+
+    /// <summary>
+    /// Per-pixel light only where it shows: shine on a curved, coarsely cut surface (a rock, a knob)
+    /// smears when lit at the corners. Flat faces and dull surfaces look the same either way.
+    /// </summary>
+    static bool PixelLit(MeshRenderer mr, Track t) => !mr.Material.Unlit && t.MeshCurved;
+
+    // Corners of one face whose normals part by more than 25 degrees: a coarse cut of a round shape.
+    const float CoarseBend = 0.906f;
+
+    static bool Curved(MeshData m)
+    {
+        var n = m.Normals;
+        var idx = m.Indices;
+        for (int i = 0; i + 2 < idx.Length; i += 3)
+        {
+            int a = idx[i], b = idx[i + 1], c = idx[i + 2];
+            if ((uint)a >= n.Length || (uint)b >= n.Length || (uint)c >= n.Length) continue;
+            if (Vector3.Dot(n[a], n[b]) < CoarseBend || Vector3.Dot(n[a], n[c]) < CoarseBend || Vector3.Dot(n[b], n[c]) < CoarseBend) return true;
+        }
+        return false;
+    }
+
+    readonly List<(float Depth, Batch Batch)> _solidBatches = new();
+
+    /// <summary>The camera's solid batches, nearest first (a backdrop drawn first would be drawn over everywhere); empty ones let go.</summary>
+    void SortBatches(PCamera cam)
+    {
+        _solidBatches.Clear();
+        foreach (var (key, b) in _batches)
+        {
+            if (key.Camera != cam) continue;
+            if (b.Members.Count == 0) { Unload(b); continue; }
+            if (key.SeeThrough) continue;
+            float near = float.MaxValue;
+            foreach (var m in b.Members) near = MathF.Min(near, m.Depth);
+            _solidBatches.Add((near, b));
+        }
+        _solidBatches.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+    }
+
+    void DrawBatch(Batch b)
+    {
+        var key = b.Key;
+        {
+            b.Used = _frame;
+            var h = new HashCode();
+            foreach (var (_, r, t) in b.Members) { h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(r)); h.Add(t.Generation); }
+            int sig = h.ToHashCode();
+            if (sig != b.Signature || b.Meshes.Count == 0) Rebuild(b, sig);
+            var lit = Use(key.PixelLit);
+            lit.Set(key.Gloss, key.Unlit ? 1 : 0, Vector2.One, new Vector3(key.Emission.R, key.Emission.G, key.Emission.B));
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
+            Cull(key.Cull);
+            foreach (var m in b.Meshes) Raylib.DrawMesh(m, _material, Matrix4x4.Identity);
+        }
+    }
+
+    void Rebuild(Batch b, int signature)
+    {
+        Unload(b);
+        b.Signature = signature;
+        if (!b.Key.SeeThrough) b.Members.Sort(static (x, y) => x.Depth.CompareTo(y.Depth));
+        _parts.Clear();
+        int verts = 0;
+        foreach (var (_, r, t) in b.Members)
+        {
+            int n = t.Mesh!.Vertices.Length;
+            if (verts + n > ushort.MaxValue && _parts.Count > 0) Flush(b, ref verts);
+            _parts.Add(new MeshBatch.Part(t.Mesh, t.World, t.Color));
+            verts += n;
+        }
+        if (_parts.Count > 0) Flush(b, ref verts);
+    }
+
+    void Flush(Batch b, ref int verts)
+    {
+        if (GpuCache.Upload(MeshBatch.Merge(_parts), out var mesh)) b.Meshes.Add(mesh);
+        _parts.Clear();
+        verts = 0;
+    }
+
+    static void Unload(Batch b)
+    {
+        foreach (var m in b.Meshes) Raylib.UnloadMesh(m);
+        b.Meshes.Clear();
+        b.Signature = 0;
+    }
+
+    /// <summary>Drops what belongs to meshes and cameras gone for some seconds.</summary>
+    void ForgetUnused()
+    {
+        foreach (var (k, t) in _tracks)
+            if (_frame - t.Seen > 300) _tracks.Remove(k);
+        foreach (var (k, b) in _batches)
+            if (_frame - b.Used > 300) { Unload(b); _batches.Remove(k); }
+    }
+
+    static Raylib_cs.Texture2D DefaultTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    LitShaders.Lit Use(bool pixelLit)
+    {
+        var lit = _lit.Use(pixelLit);
+        _material.Shader = lit.Shader;
+        return lit;
+    }
+
+    void DrawMesh(MeshRenderer mr, Matrix4x4 world, bool pixelLit, Faces cull)
+    {
+        var mesh = _gpu.Mesh(mr.Mesh);
+        if (mesh == null) return;
+        var mat = mr.Material;
+        var lit = Use(pixelLit);
+        lit.Set(mat.Glossiness, mat.Unlit ? 1 : 0, mat.TextureScale, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = C(mat.Color);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture != null ? _gpu.Texture(mat.Texture) : DefaultTexture;
+        Cull(cull);
+        Raylib.DrawMesh(mesh.Value, _material, Matrix4x4.Transpose(world));
+    }
+
+    void DrawSprite(SpriteRenderer sr)
+    {
+        if (sr.Texture == null) return;
+        var tex = _gpu.Texture(sr.Texture);
+        var m = sr.Owner.WorldMatrix;
+        var h = sr.Size / 2;
+        var a = M(Vector3.Transform(new Vector3(-h.X, -h.Y, 0), m));
+        var b = M(Vector3.Transform(new Vector3(h.X, -h.Y, 0), m));
+        var c = M(Vector3.Transform(new Vector3(h.X, h.Y, 0), m));
+        var d = M(Vector3.Transform(new Vector3(-h.X, h.Y, 0), m));
+        var col = C(sr.Color);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    void DrawLine(LineRenderer lr)
+    {
+        int n = lr.Points.Count;
+        if (n == 0) return;
+        var m = lr.UseWorldSpace ? Matrix4x4.Identity : lr.Owner.WorldMatrix;
+        Span<Vector3> pts = n <= 512 ? stackalloc Vector3[n] : new Vector3[n];
+        for (int i = 0; i < n; i++) pts[i] = Vector3.Transform(lr.Points[i], m);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i + 1 < n; i++)
+        {
+            float t0 = n <= 1 ? 0 : (float)i / (n - 1), t1 = (float)(i + 1) / (n - 1);
+            var c0 = C(PColor.Lerp(lr.StartColor, lr.EndColor, t0));
+            var c1 = C(PColor.Lerp(lr.StartColor, lr.EndColor, t1));
+            var d = new Vector2(pts[i + 1].X - pts[i].X, pts[i + 1].Y - pts[i].Y);
+            if (d.LengthSquared() < 1e-12f) continue;
+            d = Vector2.Normalize(d);
+            var nrm = new Vector3(-d.Y, d.X, 0);
+            var a0 = M(pts[i] + nrm * lr.WidthAt(t0) / 2); var b0 = M(pts[i] - nrm * lr.WidthAt(t0) / 2);
+            var a1 = M(pts[i + 1] + nrm * lr.WidthAt(t1) / 2); var b1 = M(pts[i + 1] - nrm * lr.WidthAt(t1) / 2);
+            Tri(a0, c0, b0, c0, a1, c1);
+            Tri(b0, c0, b1, c1, a1, c1);
+        }
+        if (lr.RoundCaps)
+            for (int i = 0; i < n; i++)
+            {
+                float t = n <= 1 ? 0 : (float)i / (n - 1);
+                Fan(pts[i], lr.WidthAt(t) / 2, C(PColor.Lerp(lr.StartColor, lr.EndColor, t)));
+            }
+        Rlgl.End();
+    }
+
+    static void Tri(Vector3 a, RColor ca, Vector3 b, RColor cb, Vector3 c, RColor cc)
+    {
+        Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.Color4ub(cc.R, cc.G, cc.B, cc.A); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+    }
+
+    static void Fan(Vector3 centre, float r, RColor c)
+    {
+        const int seg = 12;
+        var mc = M(centre);
+        for (int k = 0; k < seg; k++)
+        {
+            float a0 = MathF.Tau * k / seg, a1 = MathF.Tau * (k + 1) / seg;
+            var p0 = M(centre + new Vector3(MathF.Cos(a0) * r, MathF.Sin(a0) * r, 0));
+            var p1 = M(centre + new Vector3(MathF.Cos(a1) * r, MathF.Sin(a1) * r, 0));
+            Tri(mc, c, p0, c, p1, c);
+        }
+    }
+
+    void DrawParticles(ParticleSystem ps, Camera3D rc)
+    {
+        foreach (ref readonly var p in ps.Live)
+            Raylib.DrawBillboard(rc, _dot, M(p.Position), ps.SizeOf(p) * 2, C(ps.ColorOf(p)));
+    }
+
+    /// <summary>Called once a frame, after every camera has drawn.</summary>
+    public void EndFrame()
+    {
+        if (++_frame % 120 == 0) ForgetUnused();
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadTexture(_dot);
+        foreach (var b in _batches.Values) Unload(b);
+        _lit.Dispose();
+    }
+}

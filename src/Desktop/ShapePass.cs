@@ -1,0 +1,236 @@
+using System.Numerics;
+using Raylib_cs;
+using Tinkerlo.Platform.Core;
+using Tinkerlo.Platform.Scenes;
+using Tinkerlo.Platform.UI;
+using Tinkerlo.Shell;
+using static Tinkerlo.Desktop.EngineToRaylib;
+using PImage = Tinkerlo.Platform.UI.Image;
+using RColor = Raylib_cs.Color;
+
+namespace Tinkerlo.Desktop;
+
+/// <summary>
+/// A canvas's pass: its pictures and 2D shapes (rounded, ellipses, outlines, shadows, fills) in
+/// the order of its objects, with their labels between them. The engine's screen origin is the
+/// bottom-left, Raylib's the top-left.
+/// </summary>
+sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
+{
+    readonly GpuCache _gpu = gpu;
+    readonly TextPass _text = text;
+    readonly ShapeAtlas _shapes = new();
+    int _h;
+
+    public void Draw(Canvas canvas, int screenHeight)
+    {
+        _h = screenHeight;
+        float scale = canvas.ScaleFactor;
+        // Indexed, not foreach: the read-only lists would box an enumerator per object per frame.
+        var children = canvas.Owner.Children;
+        for (int i = 0; i < children.Count; i++) DrawUi(children[i], scale);
+        // The canvas object itself may hold graphics.
+        DrawGraphics(canvas.Owner, scale);
+    }
+
+    void DrawUi(SceneObject o, float scale)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed || o.Rect == null) return;
+        var rect = o.Rect;
+        float rot = o.LocalEulerAngles.Z;
+        bool transform = rot != 0 || rect.VisualScale != 1f;
+        if (transform)
+        {
+            var wr = rect.WorldRect;
+            var piv = rot != 0 ? rect.Position : wr.Center;
+            var sp = new Vector2(piv.X, _h - piv.Y);
+            // Raylib moves a pushed matrix's vertices on the CPU as they are added, so the batch
+            // goes on unbroken.
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(sp.X, sp.Y, 0);
+            if (rot != 0) Rlgl.Rotatef(-rot, 0, 0, 1);
+            if (rect.VisualScale != 1f) Rlgl.Scalef(rect.VisualScale, rect.VisualScale, 1);
+            Rlgl.Translatef(-sp.X, -sp.Y, 0);
+        }
+        DrawGraphics(o, scale);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) DrawUi(children[i], scale);
+        if (transform) Rlgl.PopMatrix();
+    }
+
+    void DrawGraphics(SceneObject o, float scale)
+    {
+        if (o.Rect == null) return;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsActiveAndEnabled) continue;
+            if (c is PImage img) DrawImage(img, scale);
+            else if (c is Label l) _text.DrawLabel(l, ToScreen(l.Owner.Rect!.WorldRect), scale);
+        }
+    }
+
+    Rectangle ToScreen(RectF r) => new(r.X, _h - r.Y - r.Height, r.Width, r.Height);
+
+    void DrawImage(PImage img, float scale)
+    {
+        var r = ToScreen(img.Owner.Rect!.WorldRect);
+        if (r.Width <= 0 || r.Height <= 0) return;
+        var color = img.Color * img.Tint;
+        if (color.A <= 0.001f && img.OutlineWidth <= 0) return;
+        bool clip = img.FillMethod is FillMethod.Horizontal or FillMethod.Vertical && img.FillAmount < 1f;
+        if (img.FillMethod != FillMethod.None && img.FillAmount <= 0f) return;
+        if (clip)
+        {
+            float f = Math.Clamp(img.FillAmount, 0, 1);
+            Rectangle s = img.FillMethod == FillMethod.Horizontal
+                ? (img.FillOrigin == 0 ? new(r.X, r.Y, r.Width * f, r.Height) : new(r.X + r.Width * (1 - f), r.Y, r.Width * f, r.Height))
+                : (img.FillOrigin == 0 ? new(r.X, r.Y + r.Height * (1 - f), r.Width, r.Height * f) : new(r.X, r.Y, r.Width, r.Height * f));
+            Raylib.BeginScissorMode((int)s.X, (int)s.Y, (int)MathF.Ceiling(s.Width), (int)MathF.Ceiling(s.Height));
+        }
+        if (img.Shadow > 0 && img.Texture == null)
+        {
+            float sh = img.Shadow * scale;
+            var sr = new Rectangle(r.X + sh * 0.3f, r.Y + sh, r.Width, r.Height);
+            var shade = new RColor((byte)20, (byte)30, (byte)60, (byte)(50 * color.A));
+            // Under an opaque shape most of the shadow is hidden: only its visible rim is drawn.
+            bool opaque = color.A >= 0.999f && (img.OutlineWidth <= 0 || (img.OutlineColor * img.Tint).A >= 0.999f);
+            bool whole = img.FillMethod == FillMethod.None || img.FillAmount >= 1f;
+            if (opaque && whole && img.Shape == ImageShape.Rounded) _shapes.Shadow(sr, Radius(img, sr), r, shade);
+            else Shape(img, sr, shade);
+        }
+        if (img.Texture != null)
+        {
+            var tex = _gpu.Texture(img.Texture);
+            var dst = r;
+            if (img.PreserveAspect)
+            {
+                float ta = (float)img.Texture.Width / img.Texture.Height, ra = r.Width / r.Height;
+                dst = ta > ra ? new Rectangle(r.X, r.Y + (r.Height - r.Width / ta) / 2, r.Width, r.Width / ta)
+                              : new Rectangle(r.X + (r.Width - r.Height * ta) / 2, r.Y, r.Height * ta, r.Height);
+            }
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, img.Texture.Width, -img.Texture.Height), dst, Vector2.Zero, 0, C(color));
+        }
+        else if (img.FillMethod == FillMethod.Radial && img.FillAmount < 1f)
+        {
+            var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+            float rad = MathF.Min(r.Width, r.Height) / 2;
+            Raylib.DrawCircleSector(centre, rad, -90, -90 + 360 * Math.Clamp(img.FillAmount, 0, 1), 48, C(color));
+        }
+        else
+        {
+            float ow = img.OutlineWidth * scale;
+            if (ow > 0 && img.OutlineColor.A > 0 && color.A < 0.999f)
+            {
+                // A see-through fill must not show an outline-coloured shape beneath it: draw the line alone.
+                Shape(img, r, C(color));
+                Outline(img, r, ow, C(img.OutlineColor * img.Tint));
+            }
+            else if (ow > 0 && img.OutlineColor.A > 0)
+            {
+                var inner = new Rectangle(r.X + ow, r.Y + ow, r.Width - 2 * ow, r.Height - 2 * ow);
+                if (inner.Width <= 0 || inner.Height <= 0) Shape(img, r, C(img.OutlineColor * img.Tint));
+                else if (!Outlined(img, r, inner, ow, C(img.OutlineColor * img.Tint), C(color)))
+                {
+                    // Corners sharper than the band: the fill over a whole outline-coloured shape.
+                    Shape(img, r, C(img.OutlineColor * img.Tint));
+                    Shape(img, inner, C(color), ow);
+                }
+            }
+            else Shape(img, r, C(color));
+        }
+        if (clip) Raylib.EndScissorMode();
+    }
+
+    static void Outline(PImage img, Rectangle r, float width, RColor c)
+    {
+        switch (img.Shape)
+        {
+            case ImageShape.Ellipse:
+                var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+                float rad = MathF.Min(r.Width, r.Height) / 2;
+                Raylib.DrawRing(centre, rad - width, rad, 0, 360, Math.Min(48, 4 * CornerSegments(rad)), c);
+                break;
+            case ImageShape.Rounded:
+                float shorter = MathF.Min(r.Width, r.Height);
+                var inner = new Rectangle(r.X + width, r.Y + width, r.Width - 2 * width, r.Height - 2 * width);
+                float k = shorter <= 0 ? 0 : Math.Clamp(2 * img.Roundness, 0, 1);
+                Raylib.DrawRectangleRoundedLinesEx(inner, k, CornerSegments(k * MathF.Min(inner.Width, inner.Height) / 2 + width), width, c);
+                break;
+            default:
+                Raylib.DrawRectangleLinesEx(r, width, c);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// An opaque shape with its outline, each pixel drawn once; false for corners sharper than
+    /// the outline is wide, which the caller draws another way.
+    /// </summary>
+    bool Outlined(PImage img, Rectangle r, Rectangle inner, float width, RColor outline, RColor fill)
+    {
+        switch (img.Shape)
+        {
+            case ImageShape.Ellipse:
+                _shapes.FillOutlined(r, r.Width / 2, r.Height / 2, width, outline, fill);
+                return true;
+            case ImageShape.Rounded:
+                float radius = Radius(img, r);
+                if (radius < width) return false;
+                _shapes.FillOutlined(r, radius, radius, width, outline, fill);
+                return true;
+            default:
+                Raylib.DrawRectangleLinesEx(r, width, outline);
+                Raylib.DrawRectangleRec(inner, fill);
+                return true;
+        }
+    }
+
+    /// <summary>A rounded shape's corner radius in pixels, at most half its shorter side.</summary>
+    static float Radius(PImage img, Rectangle r, float inset = 0)
+    {
+        float shorter = MathF.Min(r.Width, r.Height);
+        return Math.Clamp(img.Roundness * (shorter + 2 * inset) - inset, 0, shorter / 2);
+    }
+
+    void Shape(PImage img, Rectangle r, RColor c, float inset = 0)
+    {
+        switch (img.Shape)
+        {
+            case ImageShape.Ellipse:
+                _shapes.Fill(r, r.Width / 2, r.Height / 2, c);
+                break;
+            case ImageShape.Rounded:
+                float radius = Radius(img, r, inset);
+                _shapes.Fill(r, radius, radius, c);
+                break;
+            default:
+                Raylib.DrawRectangleRec(r, c);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Segments for a quarter turn of an arc of this radius (pixels), so the chords stay within a
+    /// quarter of a pixel of it: small corners need few, large ones up to twelve.
+    /// </summary>
+    static int CornerSegments(float radius) =>
+        radius <= 1 ? 4 : Math.Clamp((int)MathF.Ceiling(MathF.PI / (4 * MathF.Acos(1 - 0.25f / radius))), 4, 12);
+
+    /// <summary>A small spirit level beside the home button while the window is tilted with the arrow keys.</summary>
+    public void DrawTiltLevel(Vector2 tilt)
+    {
+        if (tilt.LengthSquared() < 0.0004f) return;
+        // Small and see-through in the top-left corner, next to home, clear of the piles and toys below.
+        var (c, r) = HomeCorner.TiltLevel;
+        var centre = new Vector2(c.X, Raylib.GetScreenHeight() - c.Y);
+        Raylib.DrawCircleV(centre, r, new RColor(255, 255, 255, 150));
+        Raylib.DrawRing(centre, r * 0.91f, r, 0, 360, 48, new RColor(46, 58, 89, 180));
+        Raylib.DrawRing(centre, r * 0.24f, r * 0.29f, 0, 360, 32, new RColor(46, 58, 89, 110));
+        var bubble = centre + new Vector2(tilt.X, -tilt.Y) * r * 0.82f;
+        Raylib.DrawCircleV(bubble, r * 0.22f, new RColor(107, 203, 119, 230));
+    }
+
+    public void Dispose() => _shapes.Dispose();
+}
