@@ -174,6 +174,12 @@ public sealed class DesktopHost
         int currentFps = int.MinValue;
         bool fixedStep = _script != null || _o.Frames != null;
         double clock = 0;
+        // Live, a frame that would show what the window shows already is left undrawn: drawing
+        // is nearly all of a frame's cost under a software driver. Scripted runs draw every frame.
+        var still = new StillFrames();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        double frameStart = 0;
+        int drawn = 0;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
             Sync();
@@ -185,8 +191,9 @@ public sealed class DesktopHost
                 currentFps = fps;
             }
 
-            float dt = fixedStep ? 1f / fps : Math.Min(Raylib.GetFrameTime(), 0.1f);
-            if (frame == 0) dt = fixedStep ? dt : 1f / fps;
+            double now = watch.Elapsed.TotalSeconds;
+            float dt = fixedStep || frame == 0 ? 1f / fps : (float)Math.Min(now - frameStart, 0.1);
+            frameStart = now;
             clock += dt;
             var shots = _script?.Advance(clock) ?? [];
             Runtime.Frame(dt);
@@ -196,6 +203,23 @@ public sealed class DesktopHost
             UpdateCursor();
             frame++;
             bool last = (_o.Frames is { } max && frame >= max) || (_script?.QuitRequested ?? false);
+            if (Profile && frame % 600 == 0)
+            {
+                Console.Error.WriteLine($"[time] drew {drawn} of the last 600 frames");
+                drawn = 0;
+            }
+            var hover = Input.HoverPosition;
+            bool touched = Input.TouchCount > 0 || Input.KeysPressed.Count > 0 || hover != _hover;
+            _hover = hover;
+            if (!fixedStep && !still.ShouldDraw(Shown(), touched, watch.Elapsed.TotalSeconds))
+            {
+                // Nothing to draw: sleep out the frame, then read the window's events as drawing would.
+                double rest = frameStart + 1.0 / fps - watch.Elapsed.TotalSeconds;
+                if (rest > 0) Thread.Sleep(TimeSpan.FromSeconds(rest));
+                Raylib.PollInputEvents();
+                continue;
+            }
+            drawn++;
             Raylib.BeginDrawing();
             _renderer.Draw(SceneManager.ActiveScene, Runtime.Overlay);
             if (frame == 1) Mark("first draw");
@@ -207,6 +231,18 @@ public sealed class DesktopHost
                 Console.Error.WriteLine($"[time] first frame {SinceProcessStart()} ms after the process started");
             if (last) break;
         }
+    }
+
+    Vector2? _hover;
+
+    /// <summary>What the window would show: the scenes, the tilt level, and whether the window has the keyboard.</summary>
+    ulong Shown()
+    {
+        ulong h = Fingerprint.Of(SceneManager.ActiveScene, Runtime.Overlay);
+        var t = _input.Tilt;
+        h = (h ^ BitConverter.SingleToUInt32Bits(t.X)) * 1099511628211UL;
+        h = (h ^ BitConverter.SingleToUInt32Bits(t.Y)) * 1099511628211UL;
+        return (h ^ (Raylib.IsWindowFocused() ? 1UL : 2UL)) * 1099511628211UL;
     }
 
     void ShutDown()
