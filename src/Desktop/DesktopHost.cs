@@ -15,7 +15,11 @@ namespace Tinkerlo.Desktop;
 
 public sealed record DesktopOptions(
     string? Scene, int? Seed, string? DataDir, bool Mute, int? Frames, string? Screenshot,
-    string? InputFile, int Width, int Height, bool Fullscreen, string? Language);
+    string? InputFile, int Width, int Height, bool Fullscreen, string? Language)
+{
+    /// <summary>A file to write each frame's time to, in milliseconds, one a line.</summary>
+    public string? FrameTimes { get; init; }
+}
 
 /// <summary>The window, its frame loop, and the desktop forms of the phone services.</summary>
 public sealed class DesktopHost
@@ -43,6 +47,7 @@ public sealed class DesktopHost
     DesktopInput _input = null!;
     RaylibAudio? _audio;
     Renderer _renderer = null!;
+    StreamWriter? _frameTimes;
 
     public int Run()
     {
@@ -64,6 +69,16 @@ public sealed class DesktopHost
             {
                 Console.Error.WriteLine($"Input script '{_o.InputFile}': {e.Message}");
                 return 2;
+            }
+        }
+
+        if (_o.FrameTimes != null)
+        {
+            // The option was checked; a file that went away since is one error, and the run goes on.
+            try { _frameTimes = new StreamWriter(_o.FrameTimes) { AutoFlush = true }; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Log.Error($"Frame times cannot be written to {Printable.Quote(_o.FrameTimes, 200)} ({e.Message.ReplaceLineEndings(" ")})");
             }
         }
 
@@ -197,6 +212,7 @@ public sealed class DesktopHost
             clock += dt;
             var shots = _script?.Advance(clock) ?? [];
             Runtime.Frame(dt);
+            double logic = watch.Elapsed.TotalSeconds - now;
             if (frame == 0) Mark("first logic");
             if (_input.FullScreenToggled) Raylib.ToggleBorderlessWindowed();
 
@@ -217,16 +233,22 @@ public sealed class DesktopHost
                 double rest = frameStart + 1.0 / fps - watch.Elapsed.TotalSeconds;
                 if (rest > 0) Thread.Sleep(TimeSpan.FromSeconds(rest));
                 Raylib.PollInputEvents();
+                WriteFrameTime(watch.Elapsed.TotalSeconds - frameStart);
                 continue;
             }
             drawn++;
             Raylib.BeginDrawing();
+            double drawFrom = watch.Elapsed.TotalSeconds;
             _renderer.Draw(SceneManager.ActiveScene, Runtime.Overlay);
+            double draw = watch.Elapsed.TotalSeconds - drawFrom;
             if (frame == 1) Mark("first draw");
             _renderer.DrawTiltLevel(_input.Tilt);
             foreach (var s in shots) Save(s);
             if (last && _o.Screenshot != null) Save(_o.Screenshot);
             Raylib.EndDrawing();
+            WriteFrameTime(watch.Elapsed.TotalSeconds - frameStart);
+            if (Profile && watch.Elapsed.TotalSeconds - frameStart > 0.05)
+                Console.Error.WriteLine($"[time] frame {frame} took {(watch.Elapsed.TotalSeconds - frameStart) * 1000:0} ms: logic {logic * 1000:0}, drawing {draw * 1000:0}");
             if (frame == 1 && Profile)
                 Console.Error.WriteLine($"[time] first frame {SinceProcessStart()} ms after the process started");
             if (last) break;
@@ -234,6 +256,9 @@ public sealed class DesktopHost
     }
 
     Vector2? _hover;
+
+    void WriteFrameTime(double seconds) =>
+        _frameTimes?.WriteLine((seconds * 1000).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>What the window would show: the scenes, the tilt level, and whether the window has the keyboard.</summary>
     ulong Shown()
@@ -247,6 +272,7 @@ public sealed class DesktopHost
 
     void ShutDown()
     {
+        _frameTimes?.Dispose();
         _renderer.Dispose();
         _live.Dispose();
         _audio?.Dispose();

@@ -21,6 +21,7 @@ public static class Program
         var width = WholeNumber("--width", "Window width in pixels (default 1280)", 200, 16384, " of pixels");
         var height = WholeNumber("--height", "Window height in pixels (default 720)", 200, 16384, " of pixels");
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Fill the screen (F11 toggles)" };
+        var frameTimes = new Option<string?>("--frame-times") { Description = "Write each frame's time to this file, in milliseconds, one a line" };
         var language = new Option<string?>("--language") { Description = "Language name for the texts (\"Spanish\", \"Portuguese\", ...)" };
 
         // Checked before the window opens: a picture that cannot be saved is a wrong option.
@@ -29,16 +30,21 @@ public static class Program
             if (r.Tokens.Count == 1 && OutputFile.Problem(r.Tokens[0].Value) is { } why) r.AddError("--screenshot " + why + ".");
         });
 
+        frameTimes.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && OutputFile.Problem(r.Tokens[0].Value, png: false) is { } why) r.AddError("--frame-times " + why + ".");
+        });
+
         var expects = new Dictionary<Option, string>
         {
             [scene] = "a scene name", [dataDir] = "a folder", [screenshot] = "a PNG file name", [input] = "a script file",
-            [language] = "a language name", [seed] = "a whole number", [frames] = "a whole number of at least 1",
+            [language] = "a language name", [frameTimes] = "a file name", [seed] = "a whole number", [frames] = "a whole number of at least 1",
             [width] = "a whole number of pixels from 200 to 16384", [height] = "a whole number of pixels from 200 to 16384",
         };
 
         var root = new RootCommand("Tinkerlo: eight small games for young children.")
         {
-            scene, seed, dataDir, mute, frames, screenshot, input, width, height, fullscreen, language,
+            scene, seed, dataDir, mute, frames, screenshot, input, width, height, fullscreen, language, frameTimes,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -50,7 +56,8 @@ public static class Program
         root.SetAction(pr => new DesktopHost(new DesktopOptions(
             pr.GetValue(scene), pr.GetValue(seed), pr.GetValue(dataDir), pr.GetValue(mute), pr.GetValue(frames),
             pr.GetValue(screenshot), pr.GetValue(input), pr.GetValue(width) ?? 1280, pr.GetValue(height) ?? 720,
-            pr.GetValue(fullscreen), pr.GetValue(language))).Run());
+            pr.GetValue(fullscreen), pr.GetValue(language))
+        { FrameTimes = pr.GetValue(frameTimes) }).Run());
         // Once a scene has drawn its first frame, what building it made and dropped is garbage.
         SceneManager.SceneLoaded += _ => _framesSinceLoad = 0;
         Runtime.BeforeUpdate += () =>

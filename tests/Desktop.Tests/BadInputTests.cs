@@ -23,6 +23,7 @@ public sealed class BadInputTests(XvfbFixture screen) : IDisposable
     [InlineData("--height is given more than once; it expects a whole number of pixels from 200 to 16384.", "--height", "300", "--height", "400")]
     [InlineData("--screenshot expects a file name ending in .png, not \"shot.jpg\".", "--screenshot", "shot.jpg")]
     [InlineData("--screenshot cannot write '/proc/x/y.png' (", "--screenshot", "/proc/x/y.png")]
+    [InlineData("--frame-times cannot write '/proc/x/times.txt' (", "--frame-times", "/proc/x/times.txt")]
     public void Option_errors_name_the_option_and_what_it_expects_before_any_window(string message, params string[] args)
     {
         // No display: an option error is found first, so the window is never tried.

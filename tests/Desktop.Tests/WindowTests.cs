@@ -88,6 +88,18 @@ public sealed class WindowTests(XvfbFixture screen) : IDisposable
     }
 
     [Fact]
+    public void Frame_times_are_one_number_of_milliseconds_a_line_for_every_frame()
+    {
+        screen.Require();
+        var times = Path.Combine(_dir, "times.txt");
+        var r = AppProcess.Run(Args("--frames", "12", "--frame-times", times), screen.Env());
+        Assert.True(r.ExitCode == 0, r.All);
+        var lines = File.ReadAllLines(times);
+        Assert.Equal(12, lines.Length);
+        Assert.All(lines, l => Assert.True(double.TryParse(l, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var ms) && ms > 0 && ms < 60_000, l));
+    }
+
+    [Fact]
     public void An_unknown_scene_opens_the_menu_with_a_message()
     {
         screen.Require();
