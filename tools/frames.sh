@@ -2,11 +2,13 @@
 # Frame time and memory of each scene against a bare Raylib-cs window, under a virtual screen
 # (Mesa's software OpenGL when there is no graphics driver, as on a weak machine). Each scene
 # plays N frames from its script in tools/frames/ (taps and drags that keep it busy); the bare
-# window draws N frames of a clear and three see-through full-window textures. A one-frame run of
-# each is subtracted, so start-up does not count. The app and the bare window take turns, so a
+# window draws N frames of a clear and three see-through full-window textures, sampled
+# bilinearly, and again with Raylib's default nearest sampling, as a plain window does (the
+# second yardstick). A one-frame run of each is subtracted, so start-up does not count. The app and the bare window take turns, so a
 # busy moment of the machine falls on both; each figure is the best of ROUNDS rounds.
 # Usage: tools/frames.sh [FRAMES] [ROUNDS] [SCENE...]   (defaults: 600 frames, 2 rounds, all scenes)
-# Prints one line per scene (frame ratio, peak memory ratio) and the worst frame ratio last.
+# Prints one line per scene (frame ratio to each bare window, peak memory ratio) and the worst
+# frame ratios last.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 frames=${1:-600}
@@ -54,6 +56,8 @@ for r in \$(seq $rounds); do
     echo \$s bareN \$(bash '$data/measure.sh' '$bare' --frames $frames)
     echo \$s app1 \$(bash '$data/measure.sh' '$app' \"\${a[@]}\" --frames 1)
     echo \$s bare1 \$(bash '$data/measure.sh' '$bare' --frames 1)
+    echo \$s nearN \$(bash '$data/measure.sh' '$bare' --nearest --frames $frames)
+    echo \$s near1 \$(bash '$data/measure.sh' '$bare' --nearest --frames 1)
   done
 done")
 
@@ -62,14 +66,16 @@ echo "$runs" | awk -v n="$frames" -v rounds="$rounds" '
     if (!($1 in seen)) { seen[$1] = 1; order[++ns] = $1 } }
   END {
     printf "%d frames at 1280 x 720, best of %d rounds, start-up subtracted\n", n, rounds
-    printf "%-20s %10s %10s %12s %12s\n", "scene", "app ms", "bare ms", "app / bare", "memory ratio"
-    worst = 0
+    printf "%-20s %10s %10s %10s %12s %12s %12s\n", "scene", "app ms", "bare ms", "near ms", "app / bare", "app / near", "memory ratio"
+    worst = 0; worstn = 0
     for (i = 1; i <= ns; i++) {
       s = order[i]
       a = (t[s, "appN"] - t[s, "app1"]) / (n - 1); b = (t[s, "bareN"] - t[s, "bare1"]) / (n - 1)
-      r = b > 0 ? a / b : 0; mem = m[s, "bareN"] > 0 ? m[s, "appN"] / m[s, "bareN"] : 0
-      printf "%-20s %10.2f %10.2f %11.2fx %11.2fx\n", s, a, b, r, mem
+      c = (t[s, "nearN"] - t[s, "near1"]) / (n - 1)
+      r = b > 0 ? a / b : 0; rn = c > 0 ? a / c : 0; mem = m[s, "bareN"] > 0 ? m[s, "appN"] / m[s, "bareN"] : 0
+      printf "%-20s %10.2f %10.2f %10.2f %11.2fx %11.2fx %11.2fx\n", s, a, b, c, r, rn, mem
       if (r > worst) { worst = r; ws = s }
+      if (rn > worstn) { worstn = rn; wns = s }
     }
-    printf "worst: %.2fx (%s)\n", worst, ws
+    printf "worst: %.2fx (%s) against the bilinear bare window, %.2fx (%s) against the nearest one\n", worst, ws, worstn, wns
   }'
