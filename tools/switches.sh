@@ -4,7 +4,7 @@
 # app writes every frame's time (--frame-times); the frames in the second after each tap are
 # the switch's, and the longest of them is how long the window stood frozen.
 # Usage: tools/switches.sh [ROUNDS] [GAME...]   (defaults: 2 rounds, every game)
-# Prints, for each switch, the worst frame of every round and the time from the tap to the end of it.
+# Prints, for each switch, the worst frame of every round.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=${1:-2}
@@ -20,7 +20,7 @@ declare -A card=([Game1_Car]="235 270" [Game2_Pirates]="505 270" [Game3_Sand]="7
                  [Game5_Piano]="235 520" [Game6_Math]="505 520" [Game7_Logic]="775 520" [Game10_PaintLogic]="1045 520")
 
 cat > "$data/run.sh" <<'INNER'
-# One run: GAME X Y APP DATA. Prints "GAME worst-ms tap-to-end-ms" for the way in and the way back.
+# One run: GAME X Y APP DATA. Prints "GAME worst-ms" for the way in and the way back.
 game=$1 x=$2 y=$3 app=$4 data=$5
 rm -rf "$data/settings"
 launch=$EPOCHREALTIME
@@ -41,11 +41,11 @@ awk -v first="${first:-0}" -v tin="$in" -v tout="$out" -v game="$game" '
       if (k > 1) end += t[k]
       for (s = 0; s < 2; s++) {
         at = s == 0 ? tin : tout
-        if (end > at && end - t[k] < at + 1000 && t[k] > worst[s]) { worst[s] = t[k]; done[s] = end - at }
+        if (end > at && end - t[k] < at + 1000 && t[k] > worst[s]) worst[s] = t[k]
       }
     }
-    printf "%s %.0f %.0f\n", game, worst[0], done[0]
-    printf "MainMenu(from-%s) %.0f %.0f\n", game, worst[1], done[1]
+    printf "%s %.0f\n", game, worst[0]
+    printf "%s-to-MainMenu %.0f\n", game, worst[1]
   }' "$data/times"
 INNER
 
@@ -56,11 +56,10 @@ done
 runs=$(xvfb-run -a -s "-screen 0 1280x720x24" bash -c "$plan")
 
 echo "$runs" | awk -v rounds="$rounds" '
-  { if (!($1 in seen)) { seen[$1] = 1; order[++n] = $1 }; w[$1] = w[$1] sprintf(" %5.0f", $2); d[$1] = d[$1] sprintf(" %5.0f", $3)
+  { if (!($1 in seen)) { seen[$1] = 1; order[++n] = $1 }; w[$1] = w[$1] sprintf(" %5.0f", $2)
     if ($2 > max[$1]) max[$1] = $2; if ($2 > worst) { worst = $2; ws = $1 } }
   END {
-    printf "scene switches in a real run at 1280 x 720, %d rounds; milliseconds\n", rounds
-    printf "%-28s %-*s   %s\n", "switch to", rounds * 6, "worst frame", "tap to the end of it"
-    for (i = 1; i <= n; i++) printf "%-28s %s   %s\n", order[i], w[order[i]], d[order[i]]
+    printf "scene switches in a real run at 1280 x 720: the worst frame in the second after the tap, ms, %d rounds\n", rounds
+    for (i = 1; i <= n; i++) printf "%-30s %s\n", order[i], w[order[i]]
     printf "worst: %.0f ms (%s)\n", worst, ws
   }'

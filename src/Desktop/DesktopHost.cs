@@ -251,6 +251,9 @@ public sealed class DesktopHost
                 Console.Error.WriteLine($"[time] frame {frame} took {(watch.Elapsed.TotalSeconds - frameStart) * 1000:0} ms: logic {logic * 1000:0}, drawing {draw * 1000:0}");
             if (frame == 1 && Profile)
                 Console.Error.WriteLine($"[time] first frame {SinceProcessStart()} ms after the process started");
+            // While the menu is shown, the games are built ahead, so opening one is one short frame.
+            if (frame == 1 && SceneManager.ActiveSceneName == "MainMenu")
+                SceneWarmUp.Start(SceneManager.SceneNames.Where(n => n != "MainMenu"));
             if (last) break;
         }
     }

@@ -14,6 +14,7 @@ public static class SceneManager
 
     public static void Register(string name, Action<Scene> builder) => _builders[name] = builder;
     public static bool HasScene(string name) => _builders.ContainsKey(name);
+    internal static Action<Scene>? BuilderOf(string name) => _builders.GetValueOrDefault(name);
     public static void ClearRegistry() { _builders.Clear(); }
 
     /// <summary>Replaces the scene at the end of this frame. An unknown name is logged and ignored.</summary>
@@ -35,6 +36,7 @@ public static class SceneManager
     {
         _pending = null;
         if (!_builders.TryGetValue(name, out var build)) throw new ArgumentException($"Unknown scene '{name}'.");
+        SceneWarmUp.Finish();
         ActiveScene?.Unload();
         Application.TargetFrameRate = -1;
         var scene = new Scene(name);
@@ -54,6 +56,7 @@ public static class SceneManager
 
     internal static void Reset()
     {
+        SceneWarmUp.Finish();
         ActiveScene?.Unload();
         ActiveScene = null;
         _pending = null;
