@@ -50,6 +50,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput
     public static RaylibAudio Start()
     {
         QuietAlsa.Install();
+        AskForLatency();
         var audio = new RaylibAudio();
         if (Open()) audio.Opened();
         else
@@ -59,6 +60,20 @@ public sealed unsafe class RaylibAudio : IAudioOutput
         }
         Runtime.BeforeUpdate += audio.Poll;
         return audio;
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    static extern int SetEnv(string name, string value, int overwrite);
+
+    /// <summary>
+    /// The sound server's default buffer for this stream is about 20 ms: on a busy machine the
+    /// card's thread now and then comes 30 to 80 ms late, and the server fills the gap with silence
+    /// (a tick in the middle of a tune). Asking for 80 ms rides most of those out and still answers
+    /// a key at once to a child's ear; a latency the user set is kept.
+    /// </summary>
+    static void AskForLatency()
+    {
+        if (OperatingSystem.IsLinux()) SetEnv("PULSE_LATENCY_MSEC", "80", 0);
     }
 
     static bool Open()
