@@ -40,7 +40,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput
     bool _open;
     Task<bool>? _opening;
     Task? _closing;
-    long _closingSince, _nextTry, _lastPoll;
+    long _closingSince, _nextTry, _lastPoll, _lastWake;
     /// <summary>A close that never came back: the device's state is in use by that thread for good.</summary>
     bool _stuck;
 
@@ -126,8 +126,14 @@ public sealed unsafe class RaylibAudio : IAudioOutput
             {
                 _closing = null;
                 _nextTry = now + RetryAfter;
+                return;
             }
-            else if (!_stuck && now - _closingSince > CloseLimit.TotalSeconds * Second)
+            if (now - _closingSince > Second / 4 && now - _lastWake > Second / 2)
+            {
+                _lastWake = now;
+                PollWake.Wake();
+            }
+            if (!_stuck && now - _closingSince > CloseLimit.TotalSeconds * Second)
             {
                 _stuck = true;
                 Log.Warning("The sound device does not close: the sound stays off until the app starts again.");
@@ -181,8 +187,9 @@ public sealed unsafe class RaylibAudio : IAudioOutput
         if (_open)
         {
             Stage.FadeOut(0.12f);
-            var until = Stopwatch.GetTimestamp() + Second / 2;
-            while (!Stage.Silent && Stopwatch.GetTimestamp() < until) Thread.Sleep(5);
+            // The fade, then silence until the sound server's buffer (80 ms) has played it out.
+            var until = Stopwatch.GetTimestamp() + Second * 6 / 10;
+            while (Stage.SilentFor < 0.15f && Stopwatch.GetTimestamp() < until) Thread.Sleep(5);
             _open = false;
             BeginClose();
         }
@@ -192,8 +199,19 @@ public sealed unsafe class RaylibAudio : IAudioOutput
             if (!_opening.Wait(CloseLimit)) return;
             if (_opening.Result) BeginClose();
         }
-        if (_closing != null && !_stuck && !_closing.Wait(CloseLimit))
+        if (_closing != null && !_stuck && !WaitClosed(_closing))
             Log.Warning("The sound device did not close in time: quitting without waiting for it.");
+    }
+
+    static bool WaitClosed(Task closing)
+    {
+        var until = Stopwatch.GetTimestamp() + (long)(CloseLimit.TotalSeconds * Second);
+        while (!closing.Wait(250))
+        {
+            if (Stopwatch.GetTimestamp() > until) return false;
+            PollWake.Wake();
+        }
+        return true;
     }
 
     public int Play(AudioClip clip, float volume)
@@ -238,5 +256,47 @@ public sealed unsafe class RaylibAudio : IAudioOutput
         }
         _sounds[clip] = entry;
         return entry;
+    }
+}
+
+/// <summary>
+/// Once its sound server has died, the server's client loop on the card's thread waits in poll()
+/// for an event that never comes, and closing the device waits for that thread to end. A signal
+/// ends such a wait (poll() is never restarted after a handler ran): the loop then sees the device
+/// is closing and returns. The signal is one whose handler does nothing here, sent only to the
+/// threads of this process that sit in poll() at that moment; their loops go round once more.
+/// </summary>
+static class PollWake
+{
+    const int SigWinch = 28;
+    static PosixSignalRegistration? _handler;
+
+    [DllImport("libc", EntryPoint = "tgkill")]
+    static extern int TgKill(int tgid, int tid, int sig);
+
+    public static void Wake()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        (int poll, int ppoll) = RuntimeInformation.ProcessArchitecture switch
+        {
+            Architecture.X64 => (7, 271),
+            Architecture.Arm64 => (-1, 73),
+            _ => (-1, -1),
+        };
+        if (ppoll < 0) return;
+        // Without a handler the signal would be dropped and wake nothing.
+        _handler ??= PosixSignalRegistration.Create(PosixSignal.SIGWINCH, _ => { });
+        int pid = Environment.ProcessId;
+        foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
+        {
+            string call;
+            try { call = File.ReadAllText(Path.Combine(task, "syscall")); }
+            catch (IOException) { continue; }
+            catch (UnauthorizedAccessException) { return; }
+            int end = call.IndexOf(' ');
+            if (end > 0 && int.TryParse(call.AsSpan(0, end), out int nr) && (nr == poll || nr == ppoll)
+                && int.TryParse(Path.GetFileName(task), out int tid))
+                TgKill(pid, tid, SigWinch);
+        }
     }
 }

@@ -13,13 +13,13 @@ public sealed class PulseServer : IDisposable
     const string Hint = "PulseAudio is not installed: apt-get install pulseaudio pulseaudio-utils";
     public const int Rate = 44100;
 
-    readonly Process _server;
-    readonly string _dir;
+    readonly string _exe, _dir;
+    Process? _server;
     string Socket => Path.Combine(_dir, "S");
 
-    PulseServer(Process server, string dir)
+    PulseServer(string exe, string dir)
     {
-        _server = server;
+        _exe = exe;
         _dir = dir;
     }
 
@@ -29,25 +29,39 @@ public sealed class PulseServer : IDisposable
     {
         var exe = Tool("pulseaudio");
         if (exe == null || Tool("parec") == null) XvfbFixture.Missing(Hint);
-        var dir = Directory.CreateTempSubdirectory("tinkerlo-pulse-").FullName;
-        var psi = Psi(exe, dir);
+        var server = new PulseServer(exe, Directory.CreateTempSubdirectory("tinkerlo-pulse-").FullName);
+        server.Launch();
+        return server;
+    }
+
+    void Launch()
+    {
+        // A killed server leaves its socket behind.
+        File.Delete(Socket);
+        var psi = Psi(_exe, _dir);
         foreach (var a in new[]
         {
             "--daemonize=no", "--exit-idle-time=-1", "-n", "--disallow-exit", "--disable-shm=true",
             "--load=module-null-sink sink_name=rec",
-            $"--load=module-native-protocol-unix socket={Path.Combine(dir, "S")} auth-anonymous=1",
+            $"--load=module-native-protocol-unix socket={Socket} auth-anonymous=1",
         }) psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
+        var p = _server = Process.Start(psi)!;
         p.BeginErrorReadLine();
         p.BeginOutputReadLine();
-        var server = new PulseServer(p, dir);
-        for (int i = 0; i < 100 && !File.Exists(server.Socket) && !p.HasExited; i++) Thread.Sleep(50);
-        if (!File.Exists(server.Socket))
+        for (int i = 0; i < 100 && !File.Exists(Socket) && !p.HasExited; i++) Thread.Sleep(50);
+        if (!File.Exists(Socket))
         {
-            server.Dispose();
-            XvfbFixture.Missing("PulseAudio did not start its socket in " + dir);
+            Dispose();
+            XvfbFixture.Missing("PulseAudio did not start its socket in " + _dir);
         }
-        return server;
+    }
+
+    /// <summary>A new server on the same socket, as when the desktop restarts its sound server.</summary>
+    public void Restart()
+    {
+        Kill();
+        _server?.Dispose();
+        Launch();
     }
 
     /// <summary>The server's own home and runtime folder: nothing of the desktop's is read or changed.</summary>
@@ -76,14 +90,14 @@ public sealed class PulseServer : IDisposable
     /// <summary>The server dies at once, as when it crashes.</summary>
     public void Kill()
     {
-        if (!_server.HasExited) _server.Kill();
-        _server.WaitForExit(5000);
+        if (_server is { HasExited: false }) _server.Kill();
+        _server?.WaitForExit(5000);
     }
 
     public void Dispose()
     {
         Kill();
-        _server.Dispose();
+        _server?.Dispose();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 

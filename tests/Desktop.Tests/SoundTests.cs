@@ -127,7 +127,7 @@ public sealed class SoundTests(XvfbFixture screen) : IDisposable
     }
 
     [Fact]
-    public void When_the_sound_server_dies_the_app_says_so_once_and_still_quits_within_seconds()
+    public void When_the_sound_server_dies_the_app_says_so_once_plays_again_on_a_new_one_and_quits_within_seconds()
     {
         screen.Require();
         using var pulse = PulseServer.Start();
@@ -137,7 +137,18 @@ public sealed class SoundTests(XvfbFixture screen) : IDisposable
         pulse.Kill();
         Assert.True(app.WaitFor("The sound device went away", from, 10) >= 0, app.Log);
         screen.Xdo("key", "s", "sleep", "0.5");
-        // The window goes at once; the dead device is given a moment and then left behind.
+        pulse.Restart();
+        Assert.True(app.WaitFor("The sound device is open again", from, 20) >= 0, app.Log);
+        using (var rec = pulse.Record())
+        {
+            rec.WaitUntilRunning();
+            screen.Xdo("key", "d", "sleep", "1");
+            Assert.True(rec.Stop().Max(MathF.Abs) > 0.25f, "no sound after the server came back:\n" + app.Log);
+        }
+        // Gone again, and the window closed at once, before the app has noticed: the window goes
+        // first, the ringing note fades into nothing, and the dead device never holds the app.
+        screen.Xdo("key", "f", "sleep", "0.2");
+        pulse.Kill();
         Assert.Equal(0, CloseWindow(app, 8));
         Assert.Single(app.Log.Split('\n'), l => l.Contains("sound device went away"));
     }

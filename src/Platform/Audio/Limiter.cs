@@ -15,12 +15,16 @@ public sealed class Limiter(float threshold = Limiter.DefaultThreshold, int rate
     float _envelope;
     float _fade = 1f;
     volatile float _fadeStep;
-    volatile bool _silent;
+    long _silentFrames;
 
-    /// <summary>Starts a fade to silence over the given time; <see cref="Silent"/> says when it is done.</summary>
+    /// <summary>Starts a fade to silence over the given time; <see cref="SilentFor"/> says when it is done.</summary>
     public void FadeOut(float seconds) => _fadeStep = 1f / MathF.Max(1f, seconds * rate);
 
-    public bool Silent => _silent;
+    /// <summary>
+    /// Seconds of silence given out since the fade ended (0 before). The card plays what it was
+    /// given a buffer's length later, so closing it waits for about that much silence.
+    /// </summary>
+    public float SilentFor => Interlocked.Read(ref _silentFrames) / (float)rate;
 
     /// <summary>Processes interleaved frames in place.</summary>
     public void Process(Span<float> samples, int channels)
@@ -41,6 +45,6 @@ public sealed class Limiter(float threshold = Limiter.DefaultThreshold, int rate
             }
             for (int c = 0; c < channels; c++) samples[i + c] *= gain;
         }
-        if (_fade <= 0) _silent = true;
+        if (_fade <= 0) Interlocked.Add(ref _silentFrames, samples.Length / channels);
     }
 }

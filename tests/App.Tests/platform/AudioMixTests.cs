@@ -58,12 +58,12 @@ public class AudioMixTests
         var limiter = new Limiter();
         int half = 44100 / 10 * 2;
         Run(limiter, note.AsSpan(0, half).ToArray());
-        Assert.False(limiter.Silent);
+        Assert.Equal(0f, limiter.SilentFor);
         limiter.FadeOut(0.1f);
         var rest = note[half..];
         var before = (float[])rest.Clone();
         Run(limiter, rest);
-        Assert.True(limiter.Silent);
+        Assert.True(limiter.SilentFor > 0.1f);
         // Silent from 0.1 s on; before that, never louder than the note itself, and each sample
         // close to the one before it (no cut).
         Assert.All(rest[(4410 * 2)..], v => Assert.Equal(0f, v));
