@@ -39,7 +39,7 @@ public sealed class MainMenu : Component
 
         int n = Settings.GetInt(RateCountKey, 0);
         if (n > 0 && n % 15 == 0) openRateDialog();
-        Settings.SetInt(RateCountKey, n + 1);
+        Settings.AddInt(RateCountKey, 1);
 
         var lang = Application.SystemLanguage;
         if (lang == "Spanish") SetRateTexts("Su opinión es importante, ¿le gustaría calificar esta aplicación?", "Si", "No");

@@ -349,7 +349,7 @@ public sealed class Game10_Logic : Component
     IEnumerator openWinLayer(float time)
     {
         LEVEL_ACTUAL = (LEVEL_ACTUAL + 1) % LevelCount;
-        Settings.SetInt(KEY, LEVEL_ACTUAL);
+        Settings.SetProgress(KEY, LEVEL_ACTUAL);
         yield return new WaitForSeconds(time);
         WinLayer?.SetActive(true);
     }

@@ -346,7 +346,7 @@ public sealed class Game1 : Component
     public IEnumerator OpenWinLayer()
     {
         LEVEL = (LEVEL + 1) % TOTAL_LEVELS;
-        Settings.SetInt(ProgressKey, LEVEL);
+        Settings.SetProgress(ProgressKey, LEVEL);
         yield return new WaitForSeconds(1f);
 
         _IN_ANIMATION = true;

@@ -455,7 +455,7 @@ public sealed class Game2 : Component
         WinLayer?.SetActive(true);
         audioSrc?.PlayOneShot(soundComplete);
         LEVEL = (LEVEL + 1) % TOTAL_LEVELS;
-        Platform.Storage.Settings.SetInt(ProgressKey, LEVEL);
+        Platform.Storage.Settings.SetProgress(ProgressKey, LEVEL);
         Log.Info("win!!!");
     }
 
