@@ -48,6 +48,7 @@ public sealed class FileSettingsStore : MemorySettingsStore
     bool _copyBeforeSave;  // the next save would lose something the original holds
     bool _readOnly;        // a broken file that could not be moved aside: never save over it
     bool _tempsCleared;
+    bool _lockStuck;
 
     enum Op { Set, Progress, Add, Remove }
 
@@ -547,9 +548,9 @@ public sealed class FileSettingsStore : MemorySettingsStore
         if (_readOnly) return;
         try
         {
-            using (TakeLock())
+            using (var held = TakeLock())
             {
-                ClearStaleTemps();
+                if (held != null) ClearStaleTemps();
                 Refresh();
                 if (_readOnly) return;
                 var bytes = Serialize(Pretty, null);
@@ -571,8 +572,11 @@ public sealed class FileSettingsStore : MemorySettingsStore
         }
     }
 
-    /// <summary>Waits for the lock beside the file; another copy holds it only while it saves.</summary>
-    FileStream TakeLock()
+    /// <summary>
+    /// Waits for the lock beside the file; another copy holds it only while it saves. A copy
+    /// that holds it for seconds is stuck, and this one saves without it (null) rather than not at all.
+    /// </summary>
+    FileStream? TakeLock()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         var waited = Stopwatch.StartNew();
@@ -581,7 +585,12 @@ public sealed class FileSettingsStore : MemorySettingsStore
             try { return new FileStream(FilePath + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
             catch (IOException e) when (HeldByAnother(e))
             {
-                if (waited.Elapsed > LockWait) throw new IOException($"another copy of the app has held '{FilePath}.lock' for {LockWait.TotalSeconds:0} s", e);
+                if (waited.Elapsed > LockWait)
+                {
+                    if (!_lockStuck) Log.Warning($"Settings: another copy of the app has held '{FilePath}.lock' for {LockWait.TotalSeconds:0} s; saving without it.");
+                    _lockStuck = true;
+                    return null;
+                }
                 Thread.Sleep(2);
             }
         }

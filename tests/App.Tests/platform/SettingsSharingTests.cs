@@ -113,4 +113,24 @@ public sealed class SettingsSharingTests : IDisposable
         Assert.Equal(7, (int)OnDisk()["GAME1"]!);
         Assert.Equal(["settings.json", "settings.json.lock"], Directory.GetFiles(_dir).Select(Path.GetFileName).Order());
     }
+
+    [Fact]
+    public void A_copy_stuck_while_holding_the_lock_delays_a_save_but_never_loses_it()
+    {
+        var log = new CapturingLogger();
+        Log.Logger = log;
+        try
+        {
+            var s = new FileSettingsStore(File1);
+            using (new FileStream(File1 + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+            {
+                s.SetProgress("GAME1", 4);
+                s.SetProgress("GAME1", 5);
+            }
+            Assert.False(s.WritesFailed);
+            Assert.Equal(5, (int)OnDisk()["GAME1"]!);
+            Assert.Contains("saving without it", Assert.Single(log.Entries).Message);
+        }
+        finally { Log.Logger = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance; }
+    }
 }
