@@ -63,8 +63,8 @@ public sealed class FileSettingsStore : MemorySettingsStore
     // only matters for text pasted into a web page, which this never is.
     static readonly JsonWriterOptions Pretty = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     static readonly JsonWriterOptions Compact = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-    // What a person may leave in a file they edited by hand.
-    // Entries are read one by one, inside the settings object: one level less.
+    // What a person may leave in a file they edited by hand. Entries are read one by one, inside
+    // the settings object: one level less.
     static readonly JsonReaderOptions Lenient = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Allow, MaxDepth = MaxDepth - 1 };
 
     public FileSettingsStore(string path)
@@ -272,7 +272,7 @@ public sealed class FileSettingsStore : MemorySettingsStore
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             value = SettingValue.Other(null, depth + 1 > MaxDepth ? $"values nested deeper than {MaxDepth} levels"
-                : $"{Shown(valueBytes)}, which is not a JSON value");
+                : $"{Shown(valueBytes)} (not JSON)");
         }
         bool lossy = false;
         if (into.ContainsKey(key))
@@ -282,7 +282,7 @@ public sealed class FileSettingsStore : MemorySettingsStore
         }
         if (value.Kind == SettingKind.Other && value.Json == null)
         {
-            notes.Add($"Settings file: {Printable.Quote(key)} holds {value.What} that cannot be written back; the other settings are read, and the file as it was is kept aside before it is next saved.");
+            notes.Add($"Settings file: {Printable.Quote(key)} holds {value.What}, which cannot be written back; the other settings are read, and the file as it was is kept aside before it is next saved.");
             lossy = true;
         }
         into[key] = value;
@@ -531,8 +531,7 @@ public sealed class FileSettingsStore : MemorySettingsStore
     protected override void Changed(string key, SettingChange how, long delta)
     {
         var value = Values[key];
-        _pending.TryGetValue(key, out var was);
-        bool before = _pending.ContainsKey(key);
+        bool before = _pending.TryGetValue(key, out var was);
         _pending[key] = how switch
         {
             SettingChange.Add when before && was.Op == Op.Add => was with { Delta = was.Delta + delta },

@@ -202,9 +202,9 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{ \"GAME1\": NaN, \"GAME2\": 5 }", "\"NaN\", which is not a JSON value", false)]
-    [InlineData("{ \"GAME1\": -Infinity,\n \"GAME2\": 5 }", "\"-Infinity\", which is not a JSON value", false)]
-    [InlineData("{ \"GAME2\": 5, \"GAME1\": 0x10 }", "\"0x10\", which is not a JSON value", false)]
+    [InlineData("{ \"GAME1\": NaN, \"GAME2\": 5 }", "\"GAME1\" holds \"NaN\" (not JSON), which cannot be written back", false)]
+    [InlineData("{ \"GAME1\": -Infinity,\n \"GAME2\": 5 }", "\"-Infinity\" (not JSON)", false)]
+    [InlineData("{ \"GAME2\": 5, \"GAME1\": 0x10 }", "\"0x10\" (not JSON)", false)]
     [InlineData("{ \"GAME1\": [DEEP], \"GAME2\": 5 }", "values nested deeper than 64 levels", false)]
     [InlineData("{ \"GAME1\": 4, \"GA\u00a4E\": 1, \"GAME2\": 5 }", "line 1 holds \"\"GA\uFFFDE\": 1\", which is no \"key\": value entry", true)]
     [InlineData("{ \"GAME1\": 4,\n \"GAME2\": 5,\n \"GAME5", "it ends before its last '}' (line 3)", true)]
