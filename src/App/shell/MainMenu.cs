@@ -17,17 +17,7 @@ public sealed class MainMenu : Component
     public const string RateCountKey = "RATE_COUNT";
 
     /// <summary>Game number → scene. 8 and 9 have no game.</summary>
-    public static readonly IReadOnlyDictionary<int, string> GameScenes = new Dictionary<int, string>
-    {
-        [1] = "Game1_Car",
-        [2] = "Game2_Pirates",
-        [3] = "Game3_Sand",
-        [4] = "Game4_DrawPhysics",
-        [5] = "Game5_Piano",
-        [6] = "Game6_Math",
-        [7] = "Game7_Logic",
-        [10] = "Game10_PaintLogic",
-    };
+    public static readonly IReadOnlyDictionary<int, string> GameScenes = GameTable.Games.ToDictionary(g => g.Number, g => g.Scene);
 
     public RectTransform? screenScale;
     public RectTransform? screenScaleShadow;

@@ -31,15 +31,15 @@ public static class MenuScene
         menu.screenScale = panel.Owner.Rect;
         menu.screenScaleShadow = shadow.Owner.Rect;
 
-        // Four columns, two rows of game buttons; each keeps its share of the panel.
-        var order = GamePictures.MenuOrder;
+        // Two rows of game buttons (two columns on a tall panel); each keeps its share of the panel.
+        var games = GameTable.Games;
         var buttons = new List<Button>();
-        for (int i = 0; i < order.Length; i++)
+        for (int i = 0; i < games.Length; i++)
         {
-            int game = order[i];
-            var color = Theme.GameColors[i];
+            int game = games[i].Number;
+            var color = games[i].Color;
             var b = ShellUi.Button(panel.Owner, "BtnGame" + game, color, Vector2.Zero, GamePictures.For(game), ImageShape.Rounded, 0.86f);
-            MenuLayout.Arrange(b.Owner.Rect!, i, 4);
+            MenuLayout.Arrange(b.Owner.Rect!, i, MenuLayout.WideColumns(games.Length), games.Length);
             b.Owner.GetComponent<Image>()!.Roundness = 0.18f;
             b.OnClick.AddListener(() => menu.OnclickOpenGame(game));
             buttons.Add(b);
@@ -157,13 +157,17 @@ public sealed class MenuLayout : Component
         if (title?.Owner is { } t && t.GetComponent<Label>() is { } l) l.FontSize = font;
         var panel = menu.screenScale;
         bool tall = (panel.AnchorMax.X - panel.AnchorMin.X) * w < (panel.AnchorMax.Y - panel.AnchorMin.Y) * h;
-        for (int i = 0; i < buttons.Length; i++) Arrange(buttons[i], i, tall ? 2 : 4);
+        int columns = tall ? 2 : WideColumns(buttons.Length);
+        for (int i = 0; i < buttons.Length; i++) Arrange(buttons[i], i, columns, buttons.Length);
     }
 
-    /// <summary>Anchors game button i in a grid of the given columns inside the panel, first row on top.</summary>
-    public static void Arrange(RectTransform r, int i, int columns)
+    /// <summary>On a wide panel the games stand in two rows.</summary>
+    public static int WideColumns(int count) => (count + 1) / 2;
+
+    /// <summary>Anchors game button i of count in a grid of the given columns inside the panel, first row on top.</summary>
+    public static void Arrange(RectTransform r, int i, int columns, int count)
     {
-        int rows = (8 + columns - 1) / columns;
+        int rows = (count + columns - 1) / columns;
         int col = i % columns, row = i / columns;
         const float mx = 0.03f, gx = 0.02f, my = 0.05f;
         float gy = rows > 2 ? 0.03f : 0.04f;

@@ -40,18 +40,6 @@ public static class Texts
         ["rate_no"] = ["No", "No", "Não"],
     };
 
-    static readonly string[][] Titles =
-    [
-        ["Fire Truck Roads", "Camión de bomberos", "Caminhão de bombeiros"],
-        ["Pirate Code", "Código pirata", "Código pirata"],
-        ["Magic Sand", "Arena mágica", "Areia mágica"],
-        ["Draw & Drop", "Dibuja y suelta", "Desenhe e solte"],
-        ["Little Piano", "Pianito", "Pianinho"],
-        ["Number Fun", "Diversión con números", "Diversão com números"],
-        ["Cube Towers", "Torres de cubos", "Torres de cubos"],
-        ["Colour Grid", "Cuadrícula de colores", "Grade de cores"],
-    ];
-
     /// <summary>The names of the languages, each in its own tongue.</summary>
     public static readonly string[] LanguageNames = ["English", "Español", "Português"];
 
@@ -63,7 +51,7 @@ public static class Texts
         Table.TryGetValue(key, out var t) ? t[(int)lang] : throw new KeyNotFoundException($"No text '{key}'.");
 
     /// <summary>The titles of the games in menu order.</summary>
-    public static string[] GameTitles(Lang lang) => Titles.Select(t => t[(int)lang]).ToArray();
+    public static string[] GameTitles(Lang lang) => GameTable.Games.Select(g => g.Title(lang)).ToArray();
 
     /// <summary>A number from 1 to 9999 written in words.</summary>
     public static string NumberInWords(int n, Lang lang)

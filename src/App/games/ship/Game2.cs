@@ -94,13 +94,7 @@ public sealed class Game2 : Component
             if (cam != null) cam.FieldOfView = 28f;
         }
         _STOP_GAME = true;
-        _levels =
-        [
-            levelsDB.level1, levelsDB.level2, levelsDB.level3, levelsDB.level4, levelsDB.level5,
-            levelsDB.level6, levelsDB.level7, levelsDB.level8, levelsDB.level9, levelsDB.level10,
-            levelsDB.level11, levelsDB.level12, levelsDB.level13, levelsDB.level14, levelsDB.level15,
-            levelsDB.level16, levelsDB.level17, levelsDB.level18, levelsDB.level19,
-        ];
+        _levels = levelsDB.All();
         TOTAL_LEVELS = _levels.Count;
         // A stored value this program never writes (hand-edited, older build) plays level 1;
         // the stored number itself is left alone until the next win overwrites it.
