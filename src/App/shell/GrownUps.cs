@@ -28,7 +28,7 @@ public static class GrownUps
     public static void Install()
     {
         S.SystemLanguage = Application.SystemLanguage;
-        Share.CopiedNote = () => Texts.Get("link_copied");
+        Share.CopiedNote = () => Texts.Get(TextKeys.LinkCopied);
         ApplySound();
         ApplyLanguage();
     }
@@ -88,12 +88,7 @@ public static class GrownUps
         var lang = Texts.Current;
         if (Ads.Sdk is HouseAdSdk house) house.Games = Texts.GameTitles(lang);
         // The menu's prompt, if the menu is showing, follows at once.
-        if (SceneManager.ActiveScene?.FindComponent<MainMenu>() is { } menu)
-        {
-            if (menu.txtRateDialog != null) menu.txtRateDialog.Text = Texts.Get("rate_question", lang);
-            if (menu.txtRateYes != null) menu.txtRateYes.Text = Texts.Get("rate_yes", lang);
-            if (menu.txtRateNo != null) menu.txtRateNo.Text = Texts.Get("rate_no", lang);
-        }
+        SceneManager.ActiveScene?.FindComponent<MainMenu>()?.SetRateTexts(lang);
     }
 
     /// <summary>A stored choice, or its default (logged) when the stored value is out of range.</summary>

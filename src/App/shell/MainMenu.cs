@@ -37,9 +37,7 @@ public sealed class MainMenu : Component
         if (n > 0 && n % 15 == 0) openRateDialog();
         Settings.SetInt(RateCountKey, n + 1);
 
-        var lang = Application.SystemLanguage;
-        if (lang == "Spanish") SetRateTexts("Su opinión es importante, ¿le gustaría calificar esta aplicación?", "Si", "No");
-        else if (lang == "Portuguese") SetRateTexts("A sua opinião é importante, que gostaria de votar neste aplicativo?", "Sim", "Não");
+        SetRateTexts(Texts.Current);
 
         var config = new RequestConfiguration
         {
@@ -69,11 +67,12 @@ public sealed class MainMenu : Component
         }
     }
 
-    void SetRateTexts(string question, string yes, string no)
+    /// <summary>The rating prompt in a language of the text table.</summary>
+    public void SetRateTexts(Texts.Lang lang)
     {
-        if (txtRateDialog != null) txtRateDialog.Text = question;
-        if (txtRateYes != null) txtRateYes.Text = yes;
-        if (txtRateNo != null) txtRateNo.Text = no;
+        if (txtRateDialog != null) txtRateDialog.Text = Texts.Get(TextKeys.RateQuestion, lang);
+        if (txtRateYes != null) txtRateYes.Text = Texts.Get(TextKeys.RateYes, lang);
+        if (txtRateNo != null) txtRateNo.Text = Texts.Get(TextKeys.RateNo, lang);
     }
 
     public void OnclickOpenGame(int numGame)

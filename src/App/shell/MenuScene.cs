@@ -87,15 +87,15 @@ public static class MenuScene
         card.Owner.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(1200, 620));
         Ui.Image(card.Owner, "Stars", Theme.Yellow).Texture = Icons.Star;
         card.Owner.Find("Stars")!.Rect!.Place(new Vector2(0.5f, 1), new Vector2(140, 140), new Vector2(0, -30), new Vector2(0.5f, 1));
-        var q = Ui.Label(card.Owner, "Question", "Your opinion matters. Would you like to rate this app?", 60, Theme.Ink);
+        var q = Ui.Label(card.Owner, "Question", Texts.Get(TextKeys.RateQuestion, Texts.Lang.English), 60, Theme.Ink);
         q.Owner.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(1080, 220), new Vector2(0, 30));
         var yes = ShellUi.Button(card.Owner, "BtnYes", Theme.Green, new Vector2(380, 150));
         yes.Owner.Rect!.Place(new Vector2(0.5f, 0), new Vector2(380, 150), new Vector2(-230, 50), new Vector2(0.5f, 0));
-        var yesText = Ui.Label(yes.Owner, "Text", "Yes", 70, Color.White);
+        var yesText = Ui.Label(yes.Owner, "Text", Texts.Get(TextKeys.RateYes, Texts.Lang.English), 70, Color.White);
         yes.OnClick.AddListener(() => GrownUpGate.Open(menu.openLinkRateAndClose));
         var no = ShellUi.Button(card.Owner, "BtnNo", Theme.Red, new Vector2(380, 150));
         no.Owner.Rect!.Place(new Vector2(0.5f, 0), new Vector2(380, 150), new Vector2(230, 50), new Vector2(0.5f, 0));
-        var noText = Ui.Label(no.Owner, "Text", "No", 70, Color.White);
+        var noText = Ui.Label(no.Owner, "Text", Texts.Get(TextKeys.RateNo, Texts.Lang.English), 70, Color.White);
         no.OnClick.AddListener(menu.closeRateDialog);
         no.Owner.AddComponent<MainMenuNoButton>();
         card.Owner.AddComponent<FitInWindow>();

@@ -232,7 +232,7 @@ public sealed class Game2 : Component
     static bool Hits(SceneObject piece, Vector2 p) =>
         !piece.IsDestroyed && piece.ActiveInHierarchy && piece.GetComponent<Collider2D>() is { } col && col.OverlapPoint(p);
 
-    public void OnTouchBegin(object[] payload)
+    public void OnTouchBegin(TouchPayload payload)
     {
         if (MainMenu.DIFFICULTY != 0 && _STOP_GAME && _levelBuilt && !youWin && !(WinLayer?.ActiveSelf ?? false)) AnswerCardDuringRun(TouchScript.Read(payload).Item1);
         if (MainMenu.DIFFICULTY == 0 || _STOP_GAME || POS_PIEZA_ACTUAL != -1) return;
@@ -262,7 +262,7 @@ public sealed class Game2 : Component
         }
     }
 
-    public void OnTouchMove(object[] payload)
+    public void OnTouchMove(TouchPayload payload)
     {
         if (MainMenu.DIFFICULTY == 0 || _STOP_GAME || POS_PIEZA_ACTUAL == -1) return;
         var (p, finger) = TouchScript.Read(payload);
@@ -270,7 +270,7 @@ public sealed class Game2 : Component
         selectedObj.Position = new Vector3(p.X, p.Y, 0);
     }
 
-    public void OnTouchEnd(object[] payload)
+    public void OnTouchEnd(TouchPayload payload)
     {
         if (MainMenu.DIFFICULTY == 0 || POS_PIEZA_ACTUAL == -1 || _STOP_GAME) return;
         var (_, finger) = TouchScript.Read(payload);
