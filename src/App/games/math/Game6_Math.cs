@@ -29,6 +29,8 @@ public sealed class Game6_Math : Component
     public int[] arrayOperacions = [0, 1, 2, 3];
     public string[] arrayTxtOperacions = ["+", "-", "x", ":"];
     public int tipoOperacio;
+    /// <summary>The current kind, by name.</summary>
+    public Operation Kind => (Operation)tipoOperacio;
     public int RESULTAT_OP;
     public int[] arrayNumAleatoris = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 12, 15];
     public int[] arrayNumBtns = new int[6];
@@ -41,7 +43,10 @@ public sealed class Game6_Math : Component
     public bool HasOperation { get; private set; }
 
     /// <summary>Answer buttons in use for the current difficulty.</summary>
-    public int ButtonCount => MainMenu.DIFFICULTY == 0 ? 4 : 6;
+    public int ButtonCount => MathRules.ChoiceCount(Level);
+
+    /// <summary>The level is read anew for every operation.</summary>
+    static MathLevel Level => MathRules.LevelOf(MainMenu.DIFFICULTY);
 
     public override void Start()
     {
@@ -64,45 +69,12 @@ public sealed class Game6_Math : Component
     public void CrearOperacion()
     {
         _STOP_GAME = true;
-        int diff = MainMenu.DIFFICULTY;
-        int rMax, fMax;
-        if (diff == 0)
-        {
-            arrayOperacions = [0, 1, 0, 1];
-            rMax = 11; fMax = 11;
-        }
-        else if (diff == 1) { rMax = 51; fMax = 11; }
-        else
-        {
-            btnHelp?.SetActive(false);
-            rMax = 101; fMax = 51;
-        }
+        var level = Level;
+        if (level == MathLevel.Easy) arrayOperacions = [(int)Operation.Addition, (int)Operation.Subtraction, (int)Operation.Addition, (int)Operation.Subtraction];
+        else if (level == MathLevel.Hardest) btnHelp?.SetActive(false);
 
-        int a = GameRandom.Range(1, rMax);
-        int b = GameRandom.Range(1, rMax);
-        GameHelper.RandomizeArray(arrayOperacions);
-        tipoOperacio = arrayOperacions[0];
-        int result;
-        switch (tipoOperacio)
-        {
-            case 0:
-                result = a + b;
-                break;
-            case 1:
-                if (b > a) (a, b) = (b, a);
-                result = a - b;
-                break;
-            case 2:
-                a = GameRandom.Range(1, fMax);
-                b = GameRandom.Range(1, fMax);
-                result = a * b;
-                break;
-            default:
-                result = GameRandom.Range(1, fMax);
-                b = GameRandom.Range(1, fMax);
-                a = result * b;
-                break;
-        }
+        var (a, b, result, kind) = MathRules.Make(level, arrayOperacions);
+        tipoOperacio = (int)kind;
         arrayOpNumeros = [a, b, result];
 
         for (int i = 0; i < 3 && i < zonaNumerosOp.Length; i++)
@@ -140,46 +112,15 @@ public sealed class Game6_Math : Component
         _STOP_GAME = false;
     }
 
-    /// <summary>
-    /// The six numbers around a result before the answer is put in: even places go below the
-    /// result when the offset allows it (so never under 1), odd places always above.
-    /// </summary>
-    public static int[] ChoicesAround(int result, IReadOnlyList<int> offsets)
-    {
-        var nums = new int[6];
-        for (int i = 0; i < 6; i++)
-        {
-            nums[i] = result + offsets[i];
-            if (i % 2 == 0 && offsets[i] < result) nums[i] = result - offsets[i];
-        }
-        return nums;
-    }
-
     /// <summary>Fills the answer buttons' numbers from the current offsets, the answer among them.</summary>
-    public void PickChoices(int result)
-    {
-        arrayNumBtns = ChoicesAround(result, arrayNumAleatoris);
-        if (MainMenu.DIFFICULTY != 0)
-        {
-            arrayNumBtns[0] = result;
-            GameHelper.RandomizeArray(arrayNumBtns);
-        }
-        else
-        {
-            var four = new int[4];
-            Array.Copy(arrayNumBtns, four, 4);
-            four[0] = result;
-            GameHelper.RandomizeArray(four);
-            Array.Copy(four, arrayNumBtns, 4);
-        }
-    }
+    public void PickChoices(int result) => arrayNumBtns = MathRules.Choices(result, arrayNumAleatoris, Level);
 
     public void OnClickButton(int numBtn)
     {
         if (_STOP_GAME || numBtn < 0 || numBtn >= arrayNumBtns.Length) return;
         if (arrayNumBtns[numBtn] != RESULTAT_OP)
         {
-            if (MainMenu.DIFFICULTY != 0) AddProgress(-0.033f);
+            if (Level != MathLevel.Easy) AddProgress(-0.033f);
             var btn = arrayBtnOptions != null && numBtn < arrayBtnOptions.ChildCount ? arrayBtnOptions.GetChild(numBtn) : null;
             btn?.Find("txt")?.SetActive(false);
             if (btn?.GetComponent<Button>() is { } button) button.Interactable = false;
@@ -248,9 +189,9 @@ public sealed class Game6_Math : Component
         Show(quadriculaResultat, "PanelNumerosDiv", false);
         Show(quadriculaResultat, "PanelDiv", false);
         int a = arrayOpNumeros[0], b = arrayOpNumeros[1], result = arrayOpNumeros[2];
-        int diff = MainMenu.DIFFICULTY;
+        var level = Level;
 
-        if (diff == 0)
+        if (level == MathLevel.Easy)
         {
             foreach (var g in grids)
             {
@@ -266,7 +207,7 @@ public sealed class Game6_Math : Component
                 foreach (var g in grids) Paint(Part(g, "PanelEasy"), k, Col(3));
             Count("PanelEasy", a, b, result);
         }
-        else if (diff == 1)
+        else if (level == MathLevel.Normal)
         {
             foreach (var g in grids)
             {
@@ -276,7 +217,7 @@ public sealed class Game6_Math : Component
                 Show(g, "PanelNumerosH", true);
                 Show(g, "PanelNumerosV", true);
             }
-            if (tipoOperacio == 3)
+            if (Kind == Operation.Division)
             {
                 Show(quadriculaResultat, "PanelNumerosDiv", true);
                 Show(quadriculaResultat, "PanelDiv", true);
@@ -298,18 +239,18 @@ public sealed class Game6_Math : Component
                 }
                 Paint(resDiv, k, Col(3));
             }
-            switch (tipoOperacio)
+            switch (Kind)
             {
-                case 0:
-                case 1:
+                case Operation.Addition:
+                case Operation.Subtraction:
                     Count("Panel", a, b, result);
                     break;
-                case 2:
+                case Operation.Multiplication:
                     for (int k = 0; k < a; k++) Paint(Part(quadricula1, "Panel"), k, Col(0));
                     for (int k = 0; k < b; k++) Paint(Part(quadricula2, "Panel"), k * 10, Col(1));
                     Rows(resPanel, result, a, markRows: true);
                     break;
-                case 3:
+                case Operation.Division:
                     for (int k = 0; k < b; k++) Paint(Part(quadricula2, "Panel"), k, Col(1));
                     Rows(Part(quadricula1, "Panel"), a, b, markRows: false);
                     Rows(resDiv, a, b, markRows: false);
