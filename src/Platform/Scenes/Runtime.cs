@@ -47,7 +47,6 @@ public static class Runtime
         Physics.Reset();
         Application.ResetQuit();
         Application.TargetFrameRate = -1;
-        Application.IsEditor = false;
         Application.SystemLanguage = "English";
         Screen.NeverSleep = false;
         Cursor.Visible = true;
