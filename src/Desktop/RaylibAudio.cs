@@ -55,7 +55,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput
         if (Open()) audio.Opened();
         else
         {
-            Log.Warning("No audio device: the app runs silent.");
+            Log.Warning("No audio device: the app runs silent and tries again every few seconds.");
             audio._nextTry = Stopwatch.GetTimestamp() + RetryAfter;
         }
         Runtime.BeforeUpdate += audio.Poll;
@@ -148,7 +148,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput
             if (ok)
             {
                 Opened();
-                Log.Info("The sound device is open again.");
+                Log.Info("The sound device is open now.");
             }
             else _nextTry = now + RetryAfter;
             return;

@@ -25,16 +25,17 @@ public sealed class PulseServer : IDisposable
 
     static string? Tool(string name) => new[] { "/usr/bin/" + name, "/usr/local/bin/" + name }.FirstOrDefault(File.Exists);
 
-    public static PulseServer Start()
+    /// <summary>A server of the test's own; with <paramref name="running"/> false, only its socket's name until <see cref="Launch"/>.</summary>
+    public static PulseServer Start(bool running = true)
     {
         var exe = Tool("pulseaudio");
         if (exe == null || Tool("parec") == null) XvfbFixture.Missing(Hint);
         var server = new PulseServer(exe, Directory.CreateTempSubdirectory("tinkerlo-pulse-").FullName);
-        server.Launch();
+        if (running) server.Launch();
         return server;
     }
 
-    void Launch()
+    public void Launch()
     {
         // A killed server leaves its socket behind.
         File.Delete(Socket);

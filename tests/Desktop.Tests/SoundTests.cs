@@ -138,7 +138,7 @@ public sealed class SoundTests(XvfbFixture screen) : IDisposable
         Assert.True(app.WaitFor("The sound device went away", from, 10) >= 0, app.Log);
         screen.Xdo("key", "s", "sleep", "0.5");
         pulse.Restart();
-        Assert.True(app.WaitFor("The sound device is open again", from, 20) >= 0, app.Log);
+        Assert.True(app.WaitFor("The sound device is open now", from, 20) >= 0, app.Log);
         using (var rec = pulse.Record())
         {
             rec.WaitUntilRunning();
@@ -151,6 +151,24 @@ public sealed class SoundTests(XvfbFixture screen) : IDisposable
         pulse.Kill();
         Assert.Equal(0, CloseWindow(app, 8));
         Assert.Single(app.Log.Split('\n'), l => l.Contains("sound device went away"));
+    }
+
+    [Fact]
+    public void A_sound_server_that_starts_after_the_app_is_found_and_played_into()
+    {
+        screen.Require();
+        using var pulse = PulseServer.Start(running: false);
+        using var app = StartPiano(pulse);
+        Assert.Contains("No audio device", app.Log);
+        pulse.Launch();
+        Assert.True(app.WaitFor("The sound device is open now", 0, 20) >= 0, app.Log);
+        using (var rec = pulse.Record())
+        {
+            rec.WaitUntilRunning();
+            screen.Xdo("key", "g", "sleep", "1");
+            Assert.True(rec.Stop().Max(MathF.Abs) > 0.25f, "no sound from the server found late:\n" + app.Log);
+        }
+        Assert.Equal(0, CloseWindow(app, 8));
     }
 
     /// <summary>The 10 ms block in the range whose energy rises most above the block before it; -1 if none.</summary>
