@@ -78,8 +78,10 @@ public sealed class SoundTests(XvfbFixture screen) : IDisposable
         using var rec = pulse.Record();
         rec.WaitUntilRunning();
         PlayScaleThenChord();
-        var s = rec.Stop();
+        // A note still ringing when the window closes.
+        screen.Xdo("key", "h", "sleep", "0.3");
         Assert.Equal(0, CloseWindow(app, 10));
+        var s = rec.Stop();
 
         int first = Array.FindIndex(s, v => MathF.Abs(v) > 0.01f);
         Assert.True(first >= 0, "nothing was heard:\n" + app.Log);
@@ -105,6 +107,13 @@ public sealed class SoundTests(XvfbFixture screen) : IDisposable
             // As loud as a note was before the mix got its limiter (about −8.5 dBFS).
             Assert.True(peak > 0.25f, string.Join("; ", report));
         }
+        // That note fades into silence at quit: its last 10 ms are far softer than it was 0.1 s
+        // before (a cut would end it at full strength).
+        int last = Array.FindLastIndex(s, v => MathF.Abs(v) > 1e-4f);
+        float Peak(int from) => s.AsSpan(from, Rate / 100).ToArray().Max(MathF.Abs);
+        float ending = Peak(last - Rate / 100), before = Peak(last - Rate / 10);
+        report.Add($"at quit {20 * Math.Log10(before):F1} dBFS, then {20 * Math.Log10(ending):F1} dBFS at the end");
+        Assert.True(ending < 0.1f * before, string.Join("; ", report));
         float top = s.Max(MathF.Abs);
         TestContext.Current.TestOutputHelper?.WriteLine($"peak {20 * Math.Log10(top):F1} dBFS; " + string.Join("; ", report));
         // The sink holds 16-bit samples: full scale is 32767 / 32768.
