@@ -36,6 +36,8 @@ public sealed class Limiter(float threshold = Limiter.DefaultThreshold, int rate
             for (int c = 0; c < channels; c++) peak = MathF.Max(peak, MathF.Abs(samples[i + c]));
             // Instant attack, slow release: the gain already holds the loudest sample of this frame.
             _envelope = MathF.Max(peak, _envelope * _releaseCoef);
+            // Long silence would decay it into denormal floats, slow on the card's thread.
+            if (_envelope < 1e-6f) _envelope = 0;
             float gain = _envelope > threshold ? threshold / _envelope : 1f;
             if (step > 0)
             {
