@@ -20,6 +20,7 @@ public sealed class ScriptedInput : IInputSource
     // Kept in id order; a list so that polling allocates nothing.
     readonly List<Finger> _fingers = new();
     readonly List<Key> _keys = new();
+    readonly List<Touch> _burst = new();
     readonly HashSet<Key> _held = new();
 
     public Vector3 Acceleration { get; set; } = new(0, 0, -1);
@@ -60,6 +61,17 @@ public sealed class ScriptedInput : IInputSource
         if (Get(finger) is { } f) f.Phase = TouchPhase.Canceled;
     }
 
+    /// <summary>
+    /// A drag as a platform that reads several events between two frames reports it: the press and
+    /// every move in the next frame, the release in the one after. The finger must not be down.
+    /// </summary>
+    public void FastDrag(ReadOnlySpan<Vector2> points, int finger = 0)
+    {
+        for (int i = 0; i < points.Length; i++)
+            _burst.Add(new Touch(finger, points[i], i == 0 ? TouchPhase.Began : TouchPhase.Moved));
+        _burst.Add(new Touch(finger, points[^1], TouchPhase.Ended));
+    }
+
     public bool IsDown(int finger = 0) => Get(finger) != null;
 
     public void Press(Key k) => _keys.Add(k);
@@ -84,6 +96,14 @@ public sealed class ScriptedInput : IInputSource
             else f.Phase = TouchPhase.Stationary;
         }
         _fingers.RemoveAll(f => f.Lifted);
+        // The burst's Ended waits for a frame of its own.
+        int n = 0;
+        while (n < _burst.Count && (n == 0 || _burst[n].Phase != TouchPhase.Ended)) n++;
+        if (n > 0)
+        {
+            for (int i = 0; i < n; i++) touches.Add(_burst[i]);
+            _burst.RemoveRange(0, n);
+        }
         keysPressed.AddRange(_keys);
         _keys.Clear();
         keysHeld.AddRange(_held);
