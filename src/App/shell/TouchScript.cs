@@ -54,9 +54,10 @@ public sealed class TouchScript : Component
     public override void Update()
     {
         var payload = new object[2];
-        if (Input.TouchCount == 0) return;
-        var touches = Input.Touches;
-        for (int i = 0; i < Input.TouchCount; i++)
+        // Every move since the last frame, in order: a quick drag reaches the games whole.
+        var touches = Input.Events;
+        if (touches.Count == 0) return;
+        for (int i = 0; i < touches.Count; i++)
         {
             var t = touches[i];
             payload[0] = t.Position;
