@@ -113,6 +113,60 @@ public class SandGameTests
         Assert.Equal(SandScene.Palette[0].ToColor32(), s.GetTexture().Pixels[floor[0]]);
     }
 
+    /// <summary>The painted columns of the row through the middle of the grid, as runs "from-to".</summary>
+    static string PaintedRuns(Simulation s, Color c)
+    {
+        var runs = new List<string>();
+        int y = s.Height / 2, start = -1;
+        for (int x = 0; x <= s.Width; x++)
+        {
+            bool on = x < s.Width && Enumerable.Range(y - 2, 5).Any(r => s[x, r].Colour == c);
+            if (on && start < 0) start = x;
+            if (!on && start >= 0) { runs.Add($"{start}-{x - 1}"); start = -1; }
+        }
+        return string.Join(" ", runs);
+    }
+
+    [Theory]
+    // A slow drag: one point a frame, close together.
+    [InlineData(60)]
+    // Fast: a few points a frame, far apart.
+    [InlineData(4)]
+    // All of it between two frames.
+    [InlineData(0)]
+    public void A_stroke_paints_one_unbroken_line_from_its_first_point_to_its_last_however_fast(int frames)
+    {
+        var (host, game) = Start();
+        using var _ = host;
+        host.Tap("BtnPaint");
+        var (centre, extents) = game.PictureBounds();
+        var cam = Camera.Main!;
+        Vector2 Screen(float u)
+        {
+            var p = cam.WorldToScreenPoint(new Vector3(centre.X + (u * 2 - 1) * extents.X, centre.Y, 0));
+            return new Vector2(p.X, p.Y);
+        }
+        var points = Enumerable.Range(0, 9).Select(i => Screen(0.1f + 0.1f * i)).ToArray();
+        if (frames == 0) host.Input.FastDrag(points);
+        else
+        {
+            host.Input.Down(points[0]);
+            host.Frame();
+            for (int f = 1; f <= frames; f++)
+            {
+                host.Input.Move(Vector2.Lerp(points[0], points[^1], f / (float)frames));
+                host.Frame();
+            }
+            host.Input.Up();
+        }
+        host.Frame(2);
+        // One run from a tenth of the way across to nine tenths (256 cells, a brush a few cells wide).
+        var run = PaintedRuns(game.simulation!, game.Colour).Split('-').Select(int.Parse).ToArray();
+        Assert.Equal(2, run.Length);
+        Assert.InRange(run[0], 20, 26);
+        Assert.InRange(run[1], 230, 236);
+    }
+
     [Fact]
     public void Paint_stays_where_it_is_drawn_and_the_eraser_removes_it()
     {

@@ -149,6 +149,54 @@ public sealed class FallingSandGame : Component
         return (new Vector2(p.X, p.Y), new Vector2(spriteRenderer.Size.X * MathF.Abs(s.X), spriteRenderer.Size.Y * MathF.Abs(s.Y)) / 2f);
     }
 
+    // The cell the brush last stamped while the finger is down, to join the next one to.
+    GridPoint? _lastCell;
+
+    /// <summary>
+    /// Stamps the brush at every point the finger passed this frame, joining each to the one
+    /// before with a line of stamps, so a quick stroke is as whole as a slow one. A held finger
+    /// that does not move still stamps once a frame.
+    /// </summary>
+    void Stroke(Texture2D texture)
+    {
+        var cam = Camera.Main;
+        var brush = CurrentToolMode == ToolMode.PAINT ? brushPaint : brushTexture;
+        var (centre, extents) = PictureBounds();
+        var min = centre - extents;
+        var size = extents * 2f;
+        if (cam == null || Input.TouchCount == 0 || Hovering || spriteRenderer == null || brush == null || size.X <= 0 || size.Y <= 0)
+        {
+            _lastCell = null;
+            return;
+        }
+        int finger = Input.GetTouch(0).FingerId;
+        // Stamps a third of the brush apart overlap into a solid line.
+        float step = MathF.Max(1, MathF.Min(brush.Width, brush.Height) * brushScaleFactor / 3f);
+        foreach (var t in Input.Events)
+        {
+            if (t.FingerId != finger) continue;
+            // A lifted finger paints no more; the moves before it reached its last point.
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) { _lastCell = null; continue; }
+            var world = cam.ScreenToWorldPoint(new Vector3(t.Position.X, t.Position.Y, 0));
+            var cell = new GridPoint(
+                Simulation.RoundToInt((world.X - min.X) / size.X * texture.Width),
+                Simulation.RoundToInt((world.Y - min.Y) / size.Y * texture.Height));
+            if (_lastCell is { } from && from != cell)
+            {
+                var a = new Vector2(from.X, from.Y);
+                var b = new Vector2(cell.X, cell.Y);
+                int n = (int)MathF.Ceiling(Vector2.Distance(a, b) / step);
+                for (int k = 1; k < n; k++)
+                {
+                    var q = Vector2.Lerp(a, b, k / (float)n);
+                    simulation!.Paint(new GridPoint(Simulation.RoundToInt(q.X), Simulation.RoundToInt(q.Y)), brush, brushScaleFactor, Colour, CurrentToolMode);
+                }
+            }
+            simulation!.Paint(cell, brush, brushScaleFactor, Colour, CurrentToolMode);
+            _lastCell = cell;
+        }
+    }
+
     public void HandleSimulation()
     {
         if (simulation == null) return;
@@ -168,22 +216,7 @@ public sealed class FallingSandGame : Component
         wind.X = acc.X * 3f;
 
         var texture = simulation.GetTexture();
-        var cam = Camera.Main;
-        if (cam != null && Input.PointerHeld && !Hovering && spriteRenderer != null)
-        {
-            var pointer = Input.PointerPosition;
-            var world = cam.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, 0));
-            var (centre, extents) = PictureBounds();
-            var min = centre - extents;
-            var size = extents * 2f;
-            if (size.X > 0 && size.Y > 0)
-            {
-                int x = Simulation.RoundToInt((world.X - min.X) / size.X * texture.Width);
-                int y = Simulation.RoundToInt((world.Y - min.Y) / size.Y * texture.Height);
-                var brush = CurrentToolMode == ToolMode.PAINT ? brushPaint : brushTexture;
-                if (brush != null) simulation.Paint(new GridPoint(x, y), brush, brushScaleFactor, Colour, CurrentToolMode);
-            }
-        }
+        Stroke(texture);
 
         if (rainMode)
             for (int i = 0; i < rainIntensity; i++)
