@@ -21,6 +21,7 @@ public sealed class ScriptedInput : IInputSource
     readonly List<Finger> _fingers = new();
     readonly List<Key> _keys = new();
     readonly List<Touch> _burst = new();
+    readonly List<Touch> _passing = new();
     readonly HashSet<Key> _held = new();
 
     public Vector3 Acceleration { get; set; } = new(0, 0, -1);
@@ -72,6 +73,17 @@ public sealed class ScriptedInput : IInputSource
         _burst.Add(new Touch(finger, points[^1], TouchPhase.Ended));
     }
 
+    /// <summary>
+    /// A move of a finger that is down, reported with the others since the last frame: the next
+    /// frame brings every such move in order, as a platform that reads them between frames does.
+    /// </summary>
+    public void Passing(Vector2 p, int finger = 0)
+    {
+        if (Get(finger) == null) return;
+        Move(p, finger);
+        _passing.Add(new Touch(finger, p, TouchPhase.Moved));
+    }
+
     public bool IsDown(int finger = 0) => Get(finger) != null;
 
     public void Press(Key k) => _keys.Add(k);
@@ -90,6 +102,14 @@ public sealed class ScriptedInput : IInputSource
                 f.Reported = true;
                 continue;
             }
+            if (f.Phase == TouchPhase.Moved)
+            {
+                // The moves on the way; the last of them is the finger's own place below.
+                int last = _passing.FindLastIndex(t => t.FingerId == id);
+                for (int j = 0; j < last; j++)
+                    if (_passing[j].FingerId == id) touches.Add(_passing[j]);
+            }
+            _passing.RemoveAll(t => t.FingerId == id);
             touches.Add(new Touch(id, f.Position, f.Phase));
             f.Reported = true;
             if (f.Phase is TouchPhase.Ended or TouchPhase.Canceled) f.Lifted = true;
