@@ -66,6 +66,7 @@ public static class MenuScene
         layout.rate = rate.Owner.Rect;
         layout.grownUps = corner.Owner.Rect;
         layout.buttons = buttons.Select(b => b.Owner.Rect!).ToArray();
+        layout.keys = keys;
 
         BuildRateDialog(root, menu);
         keys.rateDialog = menu.rateDialog;
@@ -127,6 +128,8 @@ public sealed class MenuLayout : Component
     public Canvas? canvas;
     public RectTransform? title, share, rate, grownUps;
     public RectTransform[] buttons = [];
+    /// <summary>The keyboard's highlight, which moves over the columns as they are laid out.</summary>
+    public MenuKeys? keys;
     ScreenSizeWatch _size;
 
     public override void Update()
@@ -157,7 +160,9 @@ public sealed class MenuLayout : Component
         if (title?.Owner is { } t && t.GetComponent<Label>() is { } l) l.FontSize = font;
         var panel = menu.screenScale;
         bool tall = (panel.AnchorMax.X - panel.AnchorMin.X) * w < (panel.AnchorMax.Y - panel.AnchorMin.Y) * h;
-        for (int i = 0; i < buttons.Length; i++) Arrange(buttons[i], i, tall ? 2 : 4);
+        int columns = tall ? 2 : 4;
+        for (int i = 0; i < buttons.Length; i++) Arrange(buttons[i], i, columns);
+        if (keys != null) keys.columns = columns;
     }
 
     /// <summary>Anchors game button i in a grid of the given columns inside the panel, first row on top.</summary>
