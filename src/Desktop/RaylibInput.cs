@@ -84,11 +84,14 @@ public sealed class RaylibInput : IInputSource, IDisposable
             PollMouse(touches);
         }
 
-        // Presses come from the window's queue, in order and each time a key was pressed, which
-        // keeps keys pressed and let go within one frame that the per-frame key state misses.
+        // Presses come in order, each time a key was pressed, so keys pressed and let go within
+        // one frame still count: from the X server's raw events where they are read (the
+        // window's library drops a key's second press within the same millisecond), else from
+        // the window's queue.
         for (int rk = Raylib.GetKeyPressed(); rk != 0; rk = Raylib.GetKeyPressed())
-            if (rk > 0 && rk < FromRaylib.Length && FromRaylib[rk] != Key.None)
+            if (_events is not X11Pointer && rk > 0 && rk < FromRaylib.Length && FromRaylib[rk] != Key.None)
                 keysPressed.Add(FromRaylib[rk]);
+        (_events as X11Pointer)?.TakeKeys(keysPressed);
         foreach (var (k, rk) in KeyMap)
             if (Raylib.IsKeyDown(rk)) keysHeld.Add(k);
     }

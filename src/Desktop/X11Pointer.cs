@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Tinkerlo.Platform.Input;
 
 namespace Tinkerlo.Desktop;
 
@@ -21,6 +22,9 @@ public sealed unsafe class X11Pointer : IPointerEvents
     const int XI_ButtonPress = 4;
     const int XI_ButtonRelease = 5;
     const int XI_Motion = 6;
+    const int XI_RawKeyPress = 13;
+    const int XI_RawKeyRelease = 14;
+    const ulong PointerRoot = 1;
     const int LeftButton = 1;
     const int AnyPropertyType = 0;
 
@@ -87,17 +91,27 @@ public sealed unsafe class X11Pointer : IPointerEvents
         public delegate* unmanaged<delegate* unmanaged<nint, void*, int>, delegate* unmanaged<nint, void*, int>> SetErrorHandler;
         public delegate* unmanaged<nint, int*, int*, int> XIQueryVersion;
         public delegate* unmanaged<nint, CULong, XIEventMask*, int, int> XISelectEvents;
+        public delegate* unmanaged<nint, CULong*, int*, int> GetInputFocus;
+        public delegate* unmanaged<nint, CULong, CULong*, CULong*, int*, int*, int*, int*, uint*, int> QueryPointer;
+        public delegate* unmanaged<nint, uint, int, int, CULong> KeycodeToKeysym;
     }
 
     readonly Api _x;
     readonly nint _display;
     readonly int _opcode;
+    readonly ulong _window, _root;
+    // Key presses typed into the window since the last frame, in order, and which keys are down.
+    readonly Key[] _keys = new Key[32];
+    int _keyCount;
+    readonly bool[] _keyDown = new bool[256];
     bool _closed;
 
     public bool OwnsPointer => true;
 
-    X11Pointer(Api x, nint display, int opcode)
+    X11Pointer(Api x, nint display, int opcode, ulong window)
     {
+        _window = window;
+        _root = x.DefaultRootWindow(display).Value;
         _x = x;
         _display = display;
         _opcode = opcode;
@@ -122,6 +136,8 @@ public sealed unsafe class X11Pointer : IPointerEvents
             Get(libX11, "XSync", out var sync) & Get(libX11, "XInternAtom", out var atom) &
             Get(libX11, "XQueryTree", out var tree) & Get(libX11, "XGetWindowProperty", out var property) &
             Get(libX11, "XFree", out var free) & Get(libX11, "XSetErrorHandler", out var setHandler) &
+            Get(libX11, "XGetInputFocus", out var focus) & Get(libX11, "XQueryPointer", out var pointer) &
+            Get(libX11, "XkbKeycodeToKeysym", out var keysym) &
             Get(libXi, "XIQueryVersion", out var version) & Get(libXi, "XISelectEvents", out var select);
         if (!found) { problem = "an X11 or XInput2 function is missing"; return null; }
         api.OpenDisplay = (delegate* unmanaged<byte*, nint>)open;
@@ -140,6 +156,9 @@ public sealed unsafe class X11Pointer : IPointerEvents
         api.SetErrorHandler = (delegate* unmanaged<delegate* unmanaged<nint, void*, int>, delegate* unmanaged<nint, void*, int>>)setHandler;
         api.XIQueryVersion = (delegate* unmanaged<nint, int*, int*, int>)version;
         api.XISelectEvents = (delegate* unmanaged<nint, CULong, XIEventMask*, int, int>)select;
+        api.GetInputFocus = (delegate* unmanaged<nint, CULong*, int*, int>)focus;
+        api.QueryPointer = (delegate* unmanaged<nint, CULong, CULong*, CULong*, int*, int*, int*, int*, uint*, int>)pointer;
+        api.KeycodeToKeysym = (delegate* unmanaged<nint, uint, int, int, CULong>)keysym;
 
         nint display;
         if (displayName == null) display = api.OpenDisplay(null);
@@ -182,6 +201,12 @@ public sealed unsafe class X11Pointer : IPointerEvents
             Select(mask, XI_Motion);
             var m = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = mask };
             api.XISelectEvents(display, new CULong((nuint)window), &m, 1);
+            // Keys stay the window's own; their raw copies, on the root, keep each press of a
+            // key typed twice within a millisecond, which the window's library drops as a repeat.
+            for (int i = 0; i < 4; i++) mask[i] = 0;
+            Select(mask, XI_RawKeyPress);
+            Select(mask, XI_RawKeyRelease);
+            api.XISelectEvents(display, api.DefaultRootWindow(display), &m, 1);
         }
         api.Sync(display, 0);
         api.SetErrorHandler(previous);
@@ -191,7 +216,7 @@ public sealed unsafe class X11Pointer : IPointerEvents
             problem = window == 0 ? "the window was not found on the X server" : "the X server refused the window's pointer events";
             return null;
         }
-        return new X11Pointer(api, display, opcode);
+        return new X11Pointer(api, display, opcode, window);
     }
 
     /// <summary>The window below <paramref name="parent"/> that this process made (as its _NET_WM_PID says), 0 for none.</summary>
@@ -251,6 +276,13 @@ public sealed unsafe class X11Pointer : IPointerEvents
             if (_x.GetEventData(_display, cookie) == 0) continue;
             if (cookie->Data != null)
             {
+                if (cookie->EvType is XI_RawKeyPress or XI_RawKeyRelease)
+                {
+                    // A raw event's head, up to the key's number, is laid out as a device event's.
+                    OnKey(((XIDeviceEvent*)cookie->Data)->Detail, cookie->EvType == XI_RawKeyPress);
+                    _x.FreeEventData(_display, cookie);
+                    continue;
+                }
                 var e = (XIDeviceEvent*)cookie->Data;
                 // Device events carry the button as applications see it (after a left-handed swap).
                 PointerChange? kind = cookie->EvType switch
@@ -265,6 +297,61 @@ public sealed unsafe class X11Pointer : IPointerEvents
             _x.FreeEventData(_display, cookie);
         }
     }
+
+    /// <summary>Moves the key presses read since the last call into the list, in order.</summary>
+    public void TakeKeys(List<Key> into)
+    {
+        for (int i = 0; i < _keyCount; i++) into.Add(_keys[i]);
+        _keyCount = 0;
+    }
+
+    void OnKey(int keycode, bool press)
+    {
+        if ((uint)keycode >= (uint)_keyDown.Length) return;
+        bool wasDown = _keyDown[keycode];
+        _keyDown[keycode] = press;
+        // A press of a key already down is the keyboard repeating it.
+        if (!press || wasDown || _keyCount == _keys.Length || !Focused()) return;
+        var key = KeyOf(_x.KeycodeToKeysym(_display, (uint)keycode, 0, 0).Value);
+        // The keypad's digits sit on its second level while Num Lock is on.
+        if (key == Key.None) key = KeyOf(_x.KeycodeToKeysym(_display, (uint)keycode, 0, 1).Value);
+        if (key != Key.None) _keys[_keyCount++] = key;
+    }
+
+    /// <summary>Whether keys go to our window: it has the focus, or the focus follows the pointer and the pointer is on it.</summary>
+    bool Focused()
+    {
+        CULong focus;
+        int revert;
+        _x.GetInputFocus(_display, &focus, &revert);
+        if (focus.Value == _window) return true;
+        if (focus.Value != PointerRoot) return false;
+        // The focus follows the pointer (no window manager): the top-level window under it gets the keys.
+        CULong root, child;
+        int rx, ry, x, y;
+        uint mask;
+        return _x.QueryPointer(_display, new CULong((nuint)_root), &root, &child, &rx, &ry, &x, &y, &mask) != 0 && child.Value == _window;
+    }
+
+    /// <summary>Our key for an X key symbol (the unshifted one), or none.</summary>
+    public static Key KeyOf(ulong sym) => sym switch
+    {
+        >= 0x61 and <= 0x7a => Key.A + (int)(sym - 0x61),
+        >= 0x30 and <= 0x39 => Key.Digit0 + (int)(sym - 0x30),
+        >= 0xffb0 and <= 0xffb9 => Key.Digit0 + (int)(sym - 0xffb0),
+        0xff51 => Key.Left,
+        0xff52 => Key.Up,
+        0xff53 => Key.Right,
+        0xff54 => Key.Down,
+        0xff0d or 0xff8d => Key.Enter,
+        0x20 => Key.Space,
+        0xff1b => Key.Escape,
+        0xff08 => Key.Backspace,
+        0xff09 => Key.Tab,
+        0xffc8 => Key.F11,
+        0xffe3 or 0xffe4 => Key.Control,
+        _ => Key.None,
+    };
 
     public void Dispose()
     {

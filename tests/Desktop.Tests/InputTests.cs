@@ -99,6 +99,24 @@ public sealed class MouseTouchesTests
     }
 }
 
+public sealed class X11KeyTests
+{
+    [Theory]
+    [InlineData(0x61UL, Key.A)]
+    [InlineData(0x7aUL, Key.Z)]
+    [InlineData(0x35UL, Key.Digit5)]
+    [InlineData(0xffb7UL, Key.Digit7)]
+    [InlineData(0xff0dUL, Key.Enter)]
+    [InlineData(0xff8dUL, Key.Enter)]
+    [InlineData(0xff1bUL, Key.Escape)]
+    [InlineData(0xffc8UL, Key.F11)]
+    [InlineData(0xffe4UL, Key.Control)]
+    // Capitals and keys the app has no use for.
+    [InlineData(0x41UL, Key.None)]
+    [InlineData(0xffbeUL, Key.None)]
+    public void Key_symbols_map_to_the_apps_keys(ulong sym, Key key) => Assert.Equal(key, X11Pointer.KeyOf(sym));
+}
+
 public sealed class DesktopInputTests : IDisposable
 {
     readonly Headless _host = new();
