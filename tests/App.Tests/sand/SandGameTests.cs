@@ -76,19 +76,25 @@ public class SandGameTests
     [Theory]
     [InlineData(1080, 1440)]
     [InlineData(720, 1000)]
-    public void On_a_portrait_view_the_picture_takes_the_width_the_menus_leave(int width, int height)
+    [InlineData(600, 900)]
+    [InlineData(2560, 1080)]
+    public void On_a_tall_or_very_wide_view_the_picture_fills_the_room_the_menus_leave(int width, int height)
     {
         var (host, game) = Start(width, height);
         using var _ = host;
         var (centre, extents) = game.PictureBounds();
         Assert.Equal(Vector2.Zero, centre);
-        Assert.Equal(extents.X, extents.Y, 3);
         var cam = Camera.Main!;
         float left = cam.WorldToScreenPoint(new Vector3(-extents.X, 0, 0)).X, right = cam.WorldToScreenPoint(new Vector3(extents.X, 0, 0)).X;
-        float tools = game.menuPincells!.Rect!.WorldRect.XMax, colours = game.menuColorsTablet!.Rect!.WorldRect.X;
+        float bottom = cam.WorldToScreenPoint(new Vector3(0, -extents.Y, 0)).Y, top = cam.WorldToScreenPoint(new Vector3(0, extents.Y, 0)).Y;
+        var colours = (FallingSandGame.Wide ? game.menuColors : game.menuColorsTablet)!.Rect!.WorldRect.X;
+        float tools = game.menuPincells!.Rect!.WorldRect.XMax;
         Assert.True(left >= tools - 0.5f && right <= colours + 0.5f, $"picture {left}..{right}, menus end at {tools} and start at {colours}");
-        // As wide as the nearer menu allows.
-        Assert.Equal(0, MathF.Min(left - tools, colours - right), 0.5f);
+        // As wide as the nearer menu allows, and as tall as the window: the grid took the room's shape.
+        Assert.Equal(0, MathF.Min(left - tools, colours - right), 2f);
+        Assert.Equal(0, bottom, 2f);
+        Assert.Equal(height, top, 2f);
+        Assert.Equal(width < height, game.simulation!.Height > game.simulation.Width);
     }
 
     [Fact]

@@ -24,8 +24,9 @@ public sealed class FallingSandGame : Component
     public bool rainMode;
     public int rainIntensity = 10;
     public Vector2 wind;
-    public int canvasSizeX = 256;
-    public int canvasSizeY = 256;
+    public const int DefaultCanvasSize = 256;
+    public int canvasSizeX = DefaultCanvasSize;
+    public int canvasSizeY = DefaultCanvasSize;
     public bool Hovering;
     public SceneObject? menuColors, liniaColors;
     public SceneObject? menuColorsTablet, liniaColorsTablet;
@@ -67,22 +68,42 @@ public sealed class FallingSandGame : Component
     {
         if (spriteRenderer == null) return;
         var size = spriteRenderer.Size;
-        float side = 0;
-        if (menuPincells is { ActiveInHierarchy: true, Rect: { } tools }) side = tools.WorldRect.XMax;
-        foreach (var m in new[] { menuColors, menuColorsTablet })
-            if (m is { ActiveInHierarchy: true, Rect: { } colours }) side = MathF.Max(side, Screen.Width - colours.WorldRect.X);
-        float room = MathF.Max(Screen.Width * 0.5f, Screen.Width - 2 * side);
-        float a = room / Screen.Height;
+        float a = RoomAspect();
         float b = size.X / size.Y;
         float view = 2f * (Camera.Main?.OrthographicSize ?? 5f);
         float scale = a > b ? view / size.Y : a * view / size.X;
         spriteRenderer.Owner.LocalScale = new Vector3(scale, scale, 1);
     }
 
+    /// <summary>The width the menus leave the picture (the wider of the two counting on both sides) over the view's height.</summary>
+    float RoomAspect()
+    {
+        float side = 0;
+        if (menuPincells is { ActiveInHierarchy: true, Rect: { } tools }) side = tools.WorldRect.XMax;
+        foreach (var m in new[] { menuColors, menuColorsTablet })
+            if (m is { ActiveInHierarchy: true, Rect: { } colours }) side = MathF.Max(side, Screen.Width - colours.WorldRect.X);
+        float room = MathF.Max(Screen.Width * 0.5f, Screen.Width - 2 * side);
+        return Screen.Height > 0 ? room / Screen.Height : 1;
+    }
+
+    /// <summary>How much longer than the other a side of the grid may grow to fill a tall or very wide room.</summary>
+    const float MaxStretch = 2.5f;
+    /// <summary>Rooms between these shapes keep the square picture, with the sky showing at its sides.</summary>
+    const float TallRoom = 0.9f, WideRoom = 1.5f;
+
     public override void Start()
     {
         _size.Changed();
         ApplyMenus();
+        // The scene's square grid takes the room's shape, the shorter side keeping its cells, so
+        // a tall or very wide window is filled rather than framed in empty bands. A grid the
+        // scene sized itself stays as it is.
+        if (canvasSizeX == DefaultCanvasSize && canvasSizeY == DefaultCanvasSize)
+        {
+            float a = Math.Clamp(RoomAspect(), 1 / MaxStretch, MaxStretch);
+            if (a > WideRoom) canvasSizeX = (int)MathF.Round(DefaultCanvasSize * a);
+            else if (a < TallRoom) canvasSizeY = (int)MathF.Round(DefaultCanvasSize / a);
+        }
 
         if (canvasSizeX < 1 || canvasSizeY < 1 || canvasSizeX > MaxCanvasSize || canvasSizeY > MaxCanvasSize)
         {
