@@ -4,8 +4,8 @@ namespace Tinkerlo.Shell;
 
 /// <summary>
 /// Drives the menu from the keyboard: the arrow keys move a highlight over the game buttons in
-/// the columns the menu is laid out in (four, or two on a tall window) and Enter or Space opens
-/// the highlighted game.
+/// the columns the menu is laid out in (two rows on a wide window, two columns on a tall one)
+/// and Enter or Space opens the highlighted game.
 /// </summary>
 public sealed class MenuKeys : Component
 {
