@@ -193,8 +193,11 @@ public sealed class FallingSandGame : Component
         int finger = Input.GetTouch(0).FingerId;
         // Stamps a third of the brush apart overlap into a solid line.
         float step = MathF.Max(1, MathF.Min(brush.Width, brush.Height) * brushScaleFactor / 3f);
-        foreach (var t in Input.Events)
+        var events = Input.Events;
+        // By index: a foreach over the list's interface would box an enumerator every frame.
+        for (int i = 0; i < events.Count; i++)
         {
+            var t = events[i];
             if (t.FingerId != finger) continue;
             // A lifted finger paints no more; the moves before it reached its last point.
             if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) { _lastCell = null; continue; }
