@@ -97,7 +97,11 @@ public sealed class RaylibInput : IInputSource, IDisposable
     }
 
     /// <summary>Moves the stream's events since the last frame into the mouse's queue.</summary>
-    void DrainStream() => _events?.Drain(_mouse, Raylib.GetScreenHeight());
+    void DrainStream()
+    {
+        if (_events is X11Pointer x) x.WindowFocused = Raylib.IsWindowFocused();
+        _events?.Drain(_mouse, Raylib.GetScreenHeight());
+    }
 
     void PollMouse(List<Touch> touches)
     {

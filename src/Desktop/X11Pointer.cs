@@ -298,6 +298,12 @@ public sealed unsafe class X11Pointer : IPointerEvents
         }
     }
 
+    /// <summary>
+    /// Whether the window says it has the focus (from its own events): keys count then even
+    /// where a window manager gives the focus to a window of its own around ours.
+    /// </summary>
+    public bool WindowFocused { get; set; }
+
     /// <summary>Moves the key presses read since the last call into the list, in order.</summary>
     public void TakeKeys(List<Key> into)
     {
@@ -311,7 +317,7 @@ public sealed unsafe class X11Pointer : IPointerEvents
         bool wasDown = _keyDown[keycode];
         _keyDown[keycode] = press;
         // A press of a key already down is the keyboard repeating it.
-        if (!press || wasDown || _keyCount == _keys.Length || !Focused()) return;
+        if (!press || wasDown || _keyCount == _keys.Length || !(WindowFocused || Focused())) return;
         var key = KeyOf(_x.KeycodeToKeysym(_display, (uint)keycode, 0, 0).Value);
         // The keypad's digits sit on its second level while Num Lock is on.
         if (key == Key.None) key = KeyOf(_x.KeycodeToKeysym(_display, (uint)keycode, 0, 1).Value);
