@@ -150,6 +150,7 @@ public static class Program
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { }
         Console.Error.WriteLine(line + ".");
+        if (OperatingSystem.IsWindows()) WindowsMessageBox.ShowError(line + ".");
         return 3;
     }
 }
