@@ -56,6 +56,12 @@ publish() {
 publish linux-x64 "$work/linux"
 publish win-x64 "$work/windows" -p:PublishAot=false -p:PublishTrimmed=true --self-contained
 publish osx-arm64 "$work/macos" -p:PublishAot=false -p:PublishTrimmed=true --self-contained
+# The runtime's debugger, crash-dump and spare-collector libraries, its symbol reader and its
+# QUIC library: a parent's copy never loads them (9 MB of the Windows folder).
+for dir in "$work/windows" "$work/macos"; do
+  (cd "$dir" && rm -f createdump createdump.exe ./*mscordaccore* ./*mscordbi* ./*clrgc.* ./*clrgcexp.* \
+    Microsoft.DiaSymReader.Native.*.dll msquic.dll)
+done
 # The window library comes with its symbols; it is loaded, never run.
 strip --strip-unneeded "$work"/linux/*.so
 chmod 644 "$work"/linux/*.so
