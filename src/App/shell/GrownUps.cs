@@ -35,6 +35,7 @@ public static class GrownUps
         // Frame numbers start again with every host: a close marked under an earlier one means nothing here.
         _closedFrame = -1;
         Share.CopiedNote = () => Texts.Get("link_copied");
+        Links.FailedNote = () => Texts.Get("link_failed");
         ApplySound();
         ApplyLanguage();
     }

@@ -41,9 +41,7 @@ public sealed class MainMenu : Component
         if (n > 0 && n % 15 == 0) openRateDialog();
         Settings.SetInt(RateCountKey, n + 1);
 
-        var lang = Application.SystemLanguage;
-        if (lang == "Spanish") SetRateTexts("Su opinión es importante, ¿le gustaría calificar esta aplicación?", "Si", "No");
-        else if (lang == "Portuguese") SetRateTexts("A sua opinião é importante, que gostaria de votar neste aplicativo?", "Sim", "Não");
+        SetRateTexts(Texts.Get("rate_question"), Texts.Get("rate_yes"), Texts.Get("rate_no"));
 
         var config = new RequestConfiguration
         {

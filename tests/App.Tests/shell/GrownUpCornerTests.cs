@@ -107,7 +107,7 @@ public class GrownUpCornerTests
         Assert.Equal("System", Text(host, "RowLanguage/BtnLanguage"));
         string[] expected = ["English", "Español", "Português", "System"];
         string[] titles = ["Grown-ups' corner", "Rincón de los adultos", "Cantinho dos adultos", "Grown-ups' corner"];
-        string[] yes = ["Yes", "Si", "Sim", "Yes"];
+        string[] yes = ["Yes", "Sí", "Sim", "Yes"];
         for (int i = 0; i < expected.Length; i++)
         {
             host.Tap("GrownUpCorner/Card/RowLanguage/BtnLanguage");

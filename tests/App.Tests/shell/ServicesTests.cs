@@ -205,6 +205,26 @@ public class ServicesTests
         Assert.NotNull(Runtime.Overlay.Find("Toast"));
     }
 
+    sealed class FailingOpener : ISystemOpener
+    {
+        public void Open(string url) => throw new System.ComponentModel.Win32Exception("xdg-open: not found");
+    }
+
+    [Theory]
+    [InlineData("Spanish", false, "Pide a un adulto que abra la página de la tienda.")]
+    [InlineData("Portuguese", true, "Peça a um adulto para abrir a página da loja.")]
+    [InlineData("English", true, "Ask a grown-up to open the store page.")]
+    public void A_link_that_cannot_open_says_so_on_screen_without_the_address(string language, bool refused, string note)
+    {
+        using var host = new TestHost();
+        Application.SystemLanguage = language;
+        Links.Opener = new FailingOpener();
+        Assert.False(Links.Open(refused ? "javascript:alert(1)" : GameHelper.URL_ANDROID_MARKET_GAME));
+        var text = Runtime.Overlay.Find("Toast")!.Find("Box/Text")!.GetComponent<Label>()!.Text;
+        Assert.Equal(note, text);
+        Assert.DoesNotContain("://", text);
+    }
+
     sealed class RecordingOpener : ISystemOpener
     {
         public List<string> Opened { get; } = new();
