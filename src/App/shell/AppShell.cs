@@ -23,6 +23,7 @@ public static class AppShell
                 img.PreserveAspect = true;
                 img.RaycastTarget = false;
             };
+            house.OpenGame = index => SceneManager.LoadScene(MainMenu.GameScenes[GamePictures.MenuOrder[index % GamePictures.MenuOrder.Length]]);
         }
         GrownUps.Install();
         Runtime.BeforeUpdate += HandleBackKey;

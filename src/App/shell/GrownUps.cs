@@ -36,6 +36,7 @@ public static class GrownUps
         _closedFrame = -1;
         Share.CopiedNote = () => Texts.Get("link_copied");
         Links.FailedNote = () => Texts.Get("link_failed");
+        GrownUpGate.LoadWrongTries();
         ApplySound();
         ApplyLanguage();
     }

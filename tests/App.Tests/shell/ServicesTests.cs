@@ -89,6 +89,24 @@ public class ServicesTests
     }
 
     [Fact]
+    public void A_tap_on_the_cards_picture_closes_it_and_starts_that_game()
+    {
+        using var host = new TestHost();
+        Ads.Sdk = new HouseAdSdk { LoadDelay = 0.2f };
+        AppShell.Install();
+        host.Load("MainMenu");
+        GameHelper.RequestInterstitial();
+        host.Seconds(0.3f);
+        GameHelper.ShowIntestitial();
+        host.Frame();
+        host.Tap(host.ScreenPoint(host.Find("HouseCard/Card/Picture")));
+        host.Frame(2);
+        Assert.Null(HouseAdSdk.ShownCard);
+        Assert.Equal(MainMenu.GameScenes[GamePictures.MenuOrder[0]], SceneManager.ActiveSceneName);
+        Assert.Contains("House card closed", host.Log.Lines);
+    }
+
+    [Fact]
     public void The_card_never_shows_the_game_being_left()
     {
         using var host = new TestHost();
