@@ -41,6 +41,7 @@ public sealed class DesktopHost
     public int Run()
     {
         Mark("main");
+        Runtime.Reset();
         Log.Logger = _log;
         InputScript? script = null;
         if (_o.InputFile != null)

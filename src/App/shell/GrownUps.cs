@@ -23,17 +23,21 @@ public static class GrownUps
     static readonly string[] LanguageChoices = ["", "English", "Spanish", "Portuguese"];
     public const int LanguageChoiceCount = 4;
 
+    sealed class Shared
+    {
+        public bool LanguageFromCommandLine;
+        public string SystemLanguage = "English";
+        public long ClosedFrame = -1;
+    }
+    static Shared S => AppState.Get<Shared>();
+
     /// <summary>Set by the host when the language was given on the command line; it then beats the setting.</summary>
-    public static bool LanguageFromCommandLine { get; set; }
-    static string _systemLanguage = "English";
-    static long _closedFrame = -1;
+    public static bool LanguageFromCommandLine { get => S.LanguageFromCommandLine; set => S.LanguageFromCommandLine = value; }
 
     /// <summary>Reads the stored choices and applies them; the host has set the system language before.</summary>
     public static void Install()
     {
-        _systemLanguage = Application.SystemLanguage;
-        // Frame numbers start again with every host: a close marked under an earlier one means nothing here.
-        _closedFrame = -1;
+        S.SystemLanguage = Application.SystemLanguage;
         Share.CopiedNote = () => Texts.Get("link_copied");
         Links.FailedNote = () => Texts.Get("link_failed");
         GrownUpGate.LoadWrongTries();
@@ -81,8 +85,8 @@ public static class GrownUps
     }
 
     /// <summary>True while the gate or the corner is shown, and in the frame one of them closed (its keys are spent).</summary>
-    public static bool IsOpen => GrownUpGate.Shown != null || GrownUpCorner.Shown != null || Time.FrameCount == _closedFrame;
-    internal static void MarkClosed() => _closedFrame = Time.FrameCount;
+    public static bool IsOpen => GrownUpGate.Shown != null || GrownUpCorner.Shown != null || Time.FrameCount == S.ClosedFrame;
+    internal static void MarkClosed() => S.ClosedFrame = Time.FrameCount;
 
     static void ApplySound() => AudioOut.MasterVolume = SoundOn ? Volume / 100f : 0f;
 
@@ -91,7 +95,7 @@ public static class GrownUps
         if (!LanguageFromCommandLine)
         {
             int choice = LanguageChoice;
-            Application.SystemLanguage = choice == 0 ? _systemLanguage : LanguageChoices[choice];
+            Application.SystemLanguage = choice == 0 ? S.SystemLanguage : LanguageChoices[choice];
         }
         var lang = Texts.Current;
         if (Ads.Sdk is HouseAdSdk house) house.Games = Texts.GameTitles(lang);

@@ -5,8 +5,14 @@ namespace Tinkerlo.Shell;
 /// <summary>The menu: opens the games, counts starts for the rating prompt, sets up adverts.</summary>
 public sealed class MainMenu : Component
 {
-    /// <summary>0 easy, 1 normal (the arithmetic game has a hardest level for other values).</summary>
-    public static int DIFFICULTY = 1;
+    sealed class Shared { public int Difficulty = 1; }
+
+    /// <summary>0 easy, 1 normal (the arithmetic game has a hardest level for other values); lasts until the host ends.</summary>
+    public static int DIFFICULTY
+    {
+        get => AppState.Get<Shared>().Difficulty;
+        set => AppState.Get<Shared>().Difficulty = value;
+    }
 
     public const string RateCountKey = "RATE_COUNT";
 

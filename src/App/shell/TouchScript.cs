@@ -12,13 +12,15 @@ public delegate void OnClickEvent(object[] payload);
 /// </summary>
 public sealed class TouchScript : Component
 {
-    static OnClickEvent[] _begin = [], _move = [], _end = [];
+    /// <summary>The listener lists, which outlive scenes but not the host.</summary>
+    sealed class Lists { public OnClickEvent[] Begin = [], Move = [], End = []; }
+    static Lists L => AppState.Get<Lists>();
 
-    public static event OnClickEvent OnTouchBegin { add => Add(ref _begin, value); remove => Remove(ref _begin, value); }
-    public static event OnClickEvent OnTouchMove { add => Add(ref _move, value); remove => Remove(ref _move, value); }
-    public static event OnClickEvent OnTouchEnd { add => Add(ref _end, value); remove => Remove(ref _end, value); }
+    public static event OnClickEvent OnTouchBegin { add => Add(ref L.Begin, value); remove => Remove(ref L.Begin, value); }
+    public static event OnClickEvent OnTouchMove { add => Add(ref L.Move, value); remove => Remove(ref L.Move, value); }
+    public static event OnClickEvent OnTouchEnd { add => Add(ref L.End, value); remove => Remove(ref L.End, value); }
 
-    public static int ListenerCount => _begin.Length + _move.Length + _end.Length;
+    public static int ListenerCount { get { var l = L; return l.Begin.Length + l.Move.Length + l.End.Length; } }
 
     static void Add(ref OnClickEvent[] list, OnClickEvent l)
     {
@@ -56,6 +58,7 @@ public sealed class TouchScript : Component
         var payload = new object[2];
         if (Input.TouchCount == 0) return;
         var touches = Input.Touches;
+        var lists = L;
         for (int i = 0; i < Input.TouchCount; i++)
         {
             var t = touches[i];
@@ -63,10 +66,10 @@ public sealed class TouchScript : Component
             payload[1] = t.FingerId;
             switch (t.Phase)
             {
-                case TouchPhase.Began: Raise(Volatile.Read(ref _begin), payload); break;
-                case TouchPhase.Moved: Raise(Volatile.Read(ref _move), payload); break;
+                case TouchPhase.Began: Raise(Volatile.Read(ref lists.Begin), payload); break;
+                case TouchPhase.Moved: Raise(Volatile.Read(ref lists.Move), payload); break;
                 case TouchPhase.Stationary: break;
-                default: Raise(Volatile.Read(ref _end), payload); break;
+                default: Raise(Volatile.Read(ref lists.End), payload); break;
             }
         }
     }

@@ -76,6 +76,13 @@ public static class Links
     internal static void SayFailed() => Toast.Show(FailedNote(), 4f);
 }
 
+/// <summary>Opens nothing and keeps the addresses (hosts without a desktop, tests).</summary>
+public sealed class RecordingOpener : ISystemOpener
+{
+    public List<string> Opened { get; } = new();
+    public void Open(string url) => Opened.Add(url);
+}
+
 /// <summary>xdg-open, open or the Windows URL handler, started directly with the address as one argument.</summary>
 public sealed class ProcessOpener : ISystemOpener
 {
@@ -131,6 +138,13 @@ public static class Share
     public static string? LastShared { get; private set; }
     /// <summary>The note shown after copying, in the app's language.</summary>
     public static Func<string> CopiedNote { get; set; } = () => "Link copied";
+
+    internal static void Reset()
+    {
+        LastShared = null;
+        Clipboard = null;
+        CopiedNote = () => "Link copied";
+    }
 
     /// <summary>Copies the title, subject and address for pasting, and says so on screen.</summary>
     public static void ShareText(string title, string subject, string url)

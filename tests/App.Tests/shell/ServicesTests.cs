@@ -242,10 +242,4 @@ public class ServicesTests
         Assert.Equal(note, text);
         Assert.DoesNotContain("://", text);
     }
-
-    sealed class RecordingOpener : ISystemOpener
-    {
-        public List<string> Opened { get; } = new();
-        public void Open(string url) => Opened.Add(url);
-    }
 }

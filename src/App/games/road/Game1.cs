@@ -30,8 +30,14 @@ public sealed class Game1 : Component
     public float percentsPerSecond = 0.1f;
     public float currentPathPercent;
     public bool _STOP_GAME = true;
-    /// <summary>True while the truck drives; the road pieces turn it only then.</summary>
-    public static bool _IN_ANIMATION;
+    sealed class Drive { public bool Running; }
+
+    /// <summary>True while the truck drives the road; the turning pieces read it. It belongs to the scene.</summary>
+    public static bool _IN_ANIMATION
+    {
+        get => SceneManager.ActiveScene?.Part<Drive>().Running ?? false;
+        set { if (SceneManager.ActiveScene is { } s) s.Part<Drive>().Running = value; }
+    }
 
     public PlacementGrid? grid;
     public SceneObject? cell;
