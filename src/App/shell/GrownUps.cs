@@ -57,6 +57,10 @@ public static class GrownUps
     public static bool ColourShapes => Read(Tinkerlo.Shell.ColourShapes.SettingKey, 0, 1, 0) == 1;
     public static void SetColourShapes(bool on) => Settings.SetInt(Tinkerlo.Shell.ColourShapes.SettingKey, on ? 1 : 0);
 
+    /// <summary>The piano answers a wrong key softly and waits, instead of starting the song again.</summary>
+    public static bool GentlePiano => Read(Play_control.GentleKey, 0, 1, 0) == 1;
+    public static void SetGentlePiano(bool on) => Settings.SetInt(Play_control.GentleKey, on ? 1 : 0);
+
     public static void SetHouseCards(bool on)
     {
         Settings.SetInt(HouseAdSdk.EnabledKey, on ? 1 : 0);
