@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Tinkerlo.Shell;
@@ -71,11 +72,12 @@ public sealed class GrownUpCorner : GrownUpScreen
         AddRow("Sound", () => Texts.Get("sound"), sound);
         AddRow("Volume", () => Texts.Get("volume"),
             Small("BtnVolumeDown", "-", () => GrownUps.SetVolume(GrownUps.Volume - VolumeStep)),
-            Value("VolumeValue", () => GrownUps.Volume.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            Value("VolumeValue", () => GrownUps.Volume.ToString(CultureInfo.InvariantCulture)),
             Small("BtnVolumeUp", "+", () => GrownUps.SetVolume(GrownUps.Volume + VolumeStep)));
         AddRow("HouseCards", () => Texts.Get("house_cards"), Toggle("BtnHouseCards", () => GrownUps.HouseCards, GrownUps.SetHouseCards));
         AddRow("Shapes", () => Texts.Get("colour_shapes"), Toggle("BtnShapes", () => GrownUps.ColourShapes, GrownUps.SetColourShapes));
         AddRow("Gentle", () => Texts.Get("piano_gentle"), Toggle("BtnGentle", () => GrownUps.GentlePiano, GrownUps.SetGentlePiano));
+        AddRow("PlayTime", () => Texts.Get("play_time"), Wide("BtnPlayTime", PlayTimeName, NextPlayTime, Theme.Teal));
         AddRow("Language", () => Texts.Get("language"), Wide("BtnLanguage", LanguageName, () => GrownUps.SetLanguage(GrownUps.LanguageChoice + 1), Theme.Orange));
         AddRow("Reset", () => Texts.Get("progress"), 1, Wide("BtnReset", () => Texts.Get("reset"), () => _confirm.SetActive(true), Theme.Red));
         foreach (var g in GrownUps.LevelGames)
@@ -88,6 +90,18 @@ public sealed class GrownUpCorner : GrownUpScreen
                 Small("BtnUp" + game.Game, "+", () => GrownUps.SetLevel(game, GrownUps.Level(game) + 1)));
         }
         BuildConfirm();
+    }
+
+    static string PlayTimeName()
+    {
+        int m = PlayTime.Minutes;
+        return m == 0 ? Texts.Get("off") : string.Format(CultureInfo.InvariantCulture, Texts.Get("minutes"), m);
+    }
+
+    static void NextPlayTime()
+    {
+        var c = PlayTime.Choices;
+        PlayTime.Minutes = c[(Array.IndexOf(c, PlayTime.Minutes) + 1) % c.Length];
     }
 
     static string LanguageName()

@@ -41,6 +41,7 @@ public static class GrownUps
         Share.CopiedNote = () => Texts.Get("link_copied");
         Links.FailedNote = () => Texts.Get("link_failed");
         GrownUpGate.LoadWrongTries();
+        PlayTime.Install();
         ApplySound();
         ApplyLanguage();
     }

@@ -27,6 +27,8 @@ public static class Texts
         ["house_cards"] = ["Cards between games", "Tarjetas entre juegos", "Cartões entre jogos"],
         ["colour_shapes"] = ["Shapes on colours", "Formas sobre los colores", "Formas sobre as cores"],
         ["piano_gentle"] = ["Gentle piano", "Piano paciente", "Piano paciente"],
+        ["play_time"] = ["Play time", "Tiempo de juego", "Tempo de jogo"],
+        ["minutes"] = ["{0} min", "{0} min", "{0} min"],
         ["language"] = ["Language", "Idioma", "Idioma"],
         ["lang_system"] = ["System", "Sistema", "Sistema"],
         ["settings"] = ["Settings", "Ajustes", "Configurações"],
