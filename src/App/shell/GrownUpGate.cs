@@ -96,8 +96,8 @@ public sealed class GrownUpGate : GrownUpScreen
 
     void Refresh()
     {
-        _title.Text = Texts.Get("gate_title");
-        _ask.Text = Texts.Get("gate_ask");
+        _title.Text = Texts.Get(TextKeys.GateTitle);
+        _ask.Text = Texts.Get(TextKeys.GateAsk);
         var shown = new char[Digits];
         for (int i = 0; i < Digits; i++) shown[i] = i < _entry.Length ? _entry[i] : '·';
         _entryText.Text = string.Join(' ', shown);
@@ -119,7 +119,7 @@ public sealed class GrownUpGate : GrownUpScreen
     void ShowWait()
     {
         _needNumber = true;
-        _words.Text = Texts.Get("gate_wrong");
+        _words.Text = Texts.Get(TextKeys.GateWrong);
         Refresh();
     }
 

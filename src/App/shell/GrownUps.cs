@@ -1,7 +1,4 @@
-using Tinkerlo.Games.Paint;
 using Tinkerlo.Games.Piano;
-using Tinkerlo.Games.Road;
-using Tinkerlo.Games.Ship;
 
 namespace Tinkerlo.Shell;
 
@@ -12,12 +9,7 @@ public static class GrownUps
     public readonly record struct LevelGame(int Game, string Key, int Count);
 
     public static readonly LevelGame[] LevelGames =
-    [
-        new(1, Game1.ProgressKey, 30),
-        new(2, Game2.ProgressKey, 19),
-        new(5, Play_control.ProgressKey, 30),
-        new(10, Game10_Logic.KEY, 43),
-    ];
+        GameTable.Games.Where(g => g.ProgressKey != null).Select(g => new LevelGame(g.Number, g.ProgressKey!, g.LevelCount!())).ToArray();
 
     /// <summary>The language names behind the choices 1 to 3 (0 is the system's).</summary>
     static readonly string[] LanguageChoices = ["", "English", "Spanish", "Portuguese"];
@@ -38,8 +30,8 @@ public static class GrownUps
     public static void Install()
     {
         S.SystemLanguage = Application.SystemLanguage;
-        Share.CopiedNote = () => Texts.Get("link_copied");
-        Links.FailedNote = () => Texts.Get("link_failed");
+        Share.CopiedNote = () => Texts.Get(TextKeys.LinkCopied);
+        Links.FailedNote = () => Texts.Get(TextKeys.LinkFailed);
         GrownUpGate.LoadWrongTries();
         PlayTime.Install();
         ApplySound();
@@ -105,12 +97,7 @@ public static class GrownUps
         var lang = Texts.Current;
         if (Ads.Sdk is HouseAdSdk house) house.Games = Texts.GameTitles(lang);
         // The menu's prompt, if the menu is showing, follows at once.
-        if (SceneManager.ActiveScene?.FindComponent<MainMenu>() is { } menu)
-        {
-            if (menu.txtRateDialog != null) menu.txtRateDialog.Text = Texts.Get("rate_question", lang);
-            if (menu.txtRateYes != null) menu.txtRateYes.Text = Texts.Get("rate_yes", lang);
-            if (menu.txtRateNo != null) menu.txtRateNo.Text = Texts.Get("rate_no", lang);
-        }
+        SceneManager.ActiveScene?.FindComponent<MainMenu>()?.SetRateTexts(lang);
     }
 
     /// <summary>A stored choice, or its default (logged) when the stored value is out of range.</summary>

@@ -2,13 +2,16 @@ using System.Numerics;
 
 namespace Tinkerlo.Shell;
 
-/// <summary>A listener of the touch events: takes the payload {position, finger id}.</summary>
-public delegate void OnClickEvent(object[] payload);
+/// <summary>What a touch event carries: where the finger is (screen pixels, origin bottom-left) and which finger it is.</summary>
+public readonly record struct TouchPayload(Vector2 Position, int FingerId);
+
+/// <summary>A listener of the touch events.</summary>
+public delegate void OnClickEvent(TouchPayload payload);
 
 /// <summary>
-/// Turns the frame's touches into three process-wide events: a finger goes down, moves, or
-/// lifts (or is lost). Held-still fingers raise nothing. The payload array is shared by all
-/// touches of a frame and overwritten for each, so listeners copy what they need.
+/// Turns the frame's touches into three events that outlive scenes: a finger goes down, moves,
+/// or lifts (or is lost). Held-still fingers raise nothing. The payload is a value, so a
+/// listener that keeps one keeps its own touch and nothing is allocated per frame.
 /// </summary>
 public sealed class TouchScript : Component
 {
@@ -48,22 +51,20 @@ public sealed class TouchScript : Component
         }
     }
 
-    static void Raise(OnClickEvent[] list, object[] payload)
+    static void Raise(OnClickEvent[] list, TouchPayload payload)
     {
         foreach (var l in list) l(payload);
     }
 
     public override void Update()
     {
-        var payload = new object[2];
         if (Input.TouchCount == 0) return;
         var touches = Input.Touches;
         var lists = L;
         for (int i = 0; i < Input.TouchCount; i++)
         {
             var t = touches[i];
-            payload[0] = t.Position;
-            payload[1] = t.FingerId;
+            var payload = new TouchPayload(t.Position, t.FingerId);
             switch (t.Phase)
             {
                 case TouchPhase.Began: Raise(Volatile.Read(ref lists.Begin), payload); break;
@@ -75,5 +76,5 @@ public sealed class TouchScript : Component
     }
 
     /// <summary>Reads a payload as the games do.</summary>
-    public static (Vector2 Position, int FingerId) Read(object[] payload) => ((Vector2)payload[0], (int)payload[1]);
+    public static (Vector2 Position, int FingerId) Read(TouchPayload payload) => (payload.Position, payload.FingerId);
 }

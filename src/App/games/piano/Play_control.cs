@@ -192,7 +192,7 @@ public sealed class Play_control : Component
         {
             Log.Info("You WIn!!!");
             LEVEL = TOTAL_LEVELS > 0 ? (LEVEL + 1) % TOTAL_LEVELS : 0;
-            Settings.SetInt(ProgressKey, LEVEL);
+            Settings.SetProgress(ProgressKey, LEVEL);
             StartCoroutine(OpenWinLayer(3));
             Config.game_statu = Game_statu.stop;
             _STOP_GAME = true;
