@@ -78,6 +78,7 @@ public sealed class GrownUpCorner : GrownUpScreen
         AddRow("Shapes", () => Texts.Get(TextKeys.ColourShapes), Toggle("BtnShapes", () => GrownUps.ColourShapes, GrownUps.SetColourShapes));
         AddRow("Gentle", () => Texts.Get(TextKeys.PianoGentle), Toggle("BtnGentle", () => GrownUps.GentlePiano, GrownUps.SetGentlePiano));
         AddRow("PlayTime", () => Texts.Get(TextKeys.PlayTime), Wide("BtnPlayTime", PlayTimeName, NextPlayTime, Theme.Teal));
+        AddRow("FullScreen", () => Texts.Get(TextKeys.KeepFullScreen), Toggle("BtnFullScreen", () => GrownUps.KeepFullScreen, GrownUps.SetKeepFullScreen));
         AddRow("Language", () => Texts.Get(TextKeys.Language), Wide("BtnLanguage", LanguageName, () => GrownUps.SetLanguage(GrownUps.LanguageChoice + 1), Theme.Orange));
         AddRow("Reset", () => Texts.Get(TextKeys.Progress), 1, Wide("BtnReset", () => Texts.Get(TextKeys.Reset), () => _confirm.SetActive(true), Theme.Red));
         foreach (var g in GrownUps.LevelGames)

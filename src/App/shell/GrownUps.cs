@@ -34,6 +34,12 @@ public static class GrownUps
         Links.FailedNote = () => Texts.Get(TextKeys.LinkFailed);
         GrownUpGate.LoadWrongTries();
         PlayTime.Install();
+        FullScreen.BeforeLeaving = leave =>
+        {
+            if (!KeepFullScreen) return true;
+            if (GrownUpGate.Shown == null) GrownUpGate.Open(leave);
+            return false;
+        };
         ApplySound();
         ApplyLanguage();
     }
@@ -53,6 +59,11 @@ public static class GrownUps
     /// <summary>The piano answers a wrong key softly and waits, instead of starting the song again.</summary>
     public static bool GentlePiano => Read(Play_control.GentleKey, 0, 1, 0) == 1;
     public static void SetGentlePiano(bool on) => Settings.SetInt(Play_control.GentleKey, on ? 1 : 0);
+
+    public const string KeepFullScreenKey = "KEEP_FULLSCREEN";
+    /// <summary>Leaving full screen (F11) asks for the gate first.</summary>
+    public static bool KeepFullScreen => Read(KeepFullScreenKey, 0, 1, 0) == 1;
+    public static void SetKeepFullScreen(bool on) => Settings.SetInt(KeepFullScreenKey, on ? 1 : 0);
 
     public static void SetHouseCards(bool on)
     {

@@ -19,6 +19,7 @@ public static class TextKeys
     public const string PianoGentle = "piano_gentle";
     public const string PlayTime = "play_time";
     public const string Minutes = "minutes";
+    public const string KeepFullScreen = "keep_fullscreen";
     public const string Language = "language";
     public const string LangSystem = "lang_system";
     public const string Progress = "progress";
@@ -63,6 +64,7 @@ public static class Texts
         [TextKeys.PianoGentle] = ["Gentle piano", "Piano paciente", "Piano paciente"],
         [TextKeys.PlayTime] = ["Play time", "Tiempo de juego", "Tempo de jogo"],
         [TextKeys.Minutes] = ["{0} min", "{0} min", "{0} min"],
+        [TextKeys.KeepFullScreen] = ["Keep full screen", "Mantener pantalla completa", "Manter tela cheia"],
         [TextKeys.Language] = ["Language", "Idioma", "Idioma"],
         [TextKeys.LangSystem] = ["System", "Sistema", "Sistema"],
         [TextKeys.Progress] = ["Progress", "Progreso", "Progresso"],
