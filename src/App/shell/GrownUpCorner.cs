@@ -96,7 +96,7 @@ public sealed class GrownUpCorner : GrownUpScreen
     static string PlayTimeName()
     {
         int m = PlayTime.Minutes;
-        return m == 0 ? Texts.Get(TextKeys.Off) : string.Format(CultureInfo.InvariantCulture, Texts.Get(TextKeys.Minutes), m);
+        return m == 0 ? Texts.Get(TextKeys.NoLimit) : string.Format(CultureInfo.InvariantCulture, Texts.Get(TextKeys.Minutes), m);
     }
 
     static void NextPlayTime()

@@ -19,6 +19,7 @@ public static class TextKeys
     public const string PianoGentle = "piano_gentle";
     public const string PlayTime = "play_time";
     public const string Minutes = "minutes";
+    public const string NoLimit = "no_limit";
     public const string KeepFullScreen = "keep_fullscreen";
     public const string Language = "language";
     public const string LangSystem = "lang_system";
@@ -64,6 +65,7 @@ public static class Texts
         [TextKeys.PianoGentle] = ["Gentle piano", "Piano paciente", "Piano paciente"],
         [TextKeys.PlayTime] = ["Play time", "Tiempo de juego", "Tempo de jogo"],
         [TextKeys.Minutes] = ["{0} min", "{0} min", "{0} min"],
+        [TextKeys.NoLimit] = ["No limit", "Sin límite", "Sem limite"],
         [TextKeys.KeepFullScreen] = ["Keep full screen", "Mantener pantalla completa", "Manter tela cheia"],
         [TextKeys.Language] = ["Language", "Idioma", "Idioma"],
         [TextKeys.LangSystem] = ["System", "Sistema", "Sistema"],

@@ -122,6 +122,6 @@ public class PlayTimeTests
             Assert.Equal(expected, host.Store.GetInt(PlayTime.MinutesKey, -1));
             seen.Add(host.Find("GrownUpCorner/Card/RowPlayTime/BtnPlayTime/Text").GetComponent<Label>()!.Text);
         }
-        Assert.Equal(["15 min", "30 min", "45 min", "60 min", "Off"], seen);
+        Assert.Equal(["15 min", "30 min", "45 min", "60 min", "No limit"], seen);
     }
 }
