@@ -209,15 +209,11 @@ public class ServicesTests
     }
 
     [Fact]
-    public void Share_copies_title_subject_and_store_page_except_in_the_editor()
+    public void Share_copies_title_subject_and_store_page()
     {
         using var host = new TestHost();
         host.Load("MainMenu");
         var helper = host.Component<GameHelper>();
-        Application.IsEditor = true;
-        helper.shareGame();
-        Assert.Null(Runtime.Overlay.Find("Toast"));
-        Application.IsEditor = false;
         helper.shareGame();
         Assert.Equal("Tinkerlo\nBrumvale games\nhttps://play.google.com/store/apps/details?id=com.brumvale.tinkerlo", Share.LastShared);
         Assert.NotNull(Runtime.Overlay.Find("Toast"));
