@@ -115,6 +115,8 @@ public sealed class DesktopHost
         if (script == null) live.Open();
         Mark("window");
         if (_o.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        FullScreen.IsOn = _o.Fullscreen;
+        FullScreen.Switch = Raylib.ToggleBorderlessWindowed;
 
         var audio = _o.Mute ? null : RaylibAudio.Start();
         AudioOut.Output = audio;
@@ -163,7 +165,7 @@ public sealed class DesktopHost
                 var shots = script?.Advance(clock) ?? [];
                 Runtime.Frame(dt);
                 if (frame == 0) Mark("first logic");
-                if (input.FullScreenToggled) Raylib.ToggleBorderlessWindowed();
+                if (input.FullScreenToggled) FullScreen.Request();
 
                 UpdateCursor();
                 frame++;
