@@ -61,6 +61,7 @@ public sealed class DesktopHost
     int? StartUp()
     {
         Mark("main");
+        Runtime.Reset();
         Log.Logger = _log;
         if (_o.InputFile != null)
         {
@@ -107,8 +108,7 @@ public sealed class DesktopHost
         var fonts = Task.Run(Fonts.Prepare);
         var services = Task.Run(() =>
         {
-            var dir = _o.DataDir ?? FileSettingsStore.DefaultDirectory();
-            Settings.Store = new FileSettingsStore(Path.Combine(dir, "settings.json"));
+            Settings.Store = FileSettingsStore.ForFolder(_o.DataDir);
             AppShell.Install();
         });
         Task? menu = null;
@@ -144,8 +144,11 @@ public sealed class DesktopHost
         if (_script == null) _live.Open();
         Mark("window");
         if (_o.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        FullScreen.IsOn = _o.Fullscreen;
+        FullScreen.Switch = Raylib.ToggleBorderlessWindowed;
 
-        OpenAudio();
+        _audio = _o.Mute ? null : RaylibAudio.Start();
+        AudioOut.Output = _audio;
 
         services.Wait();
         Mark("services");
@@ -168,18 +171,6 @@ public sealed class DesktopHost
         }
         Mark("scene");
         return null;
-    }
-
-    void OpenAudio()
-    {
-        if (!_o.Mute)
-        {
-            QuietAlsa.Install();
-            Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady()) _audio = new RaylibAudio();
-            else Log.Warning("No audio device: the app runs silent.");
-        }
-        AudioOut.Output = _audio;
     }
 
     /// <summary>One frame after another until the window closes, the app quits or a scripted run ends.</summary>
@@ -214,7 +205,7 @@ public sealed class DesktopHost
             Runtime.Frame(dt);
             double logic = watch.Elapsed.TotalSeconds - now;
             if (frame == 0) Mark("first logic");
-            if (_input.FullScreenToggled) Raylib.ToggleBorderlessWindowed();
+            if (_input.FullScreenToggled) FullScreen.Request();
 
             UpdateCursor();
             frame++;
@@ -278,9 +269,9 @@ public sealed class DesktopHost
         _frameTimes?.Dispose();
         _renderer.Dispose();
         _live.Dispose();
-        _audio?.Dispose();
-        if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        // The window goes first: a sound device slow to close never leaves it frozen on screen.
         Raylib.CloseWindow();
+        _audio?.Close();
     }
 
     bool _hand;
@@ -311,7 +302,7 @@ public sealed class DesktopHost
     }
 
     /// <summary>Saves the frame drawn so far; a file that cannot be written is one logged error.</summary>
-    static void Save(string file)
+    static unsafe void Save(string file)
     {
         string full;
         try
@@ -327,11 +318,26 @@ public sealed class DesktopHost
         // Draws are batched; flush them so the picture holds the whole frame.
         Rlgl.DrawRenderBatchActive();
         var img = WindowScale.Capture();
-        bool ok = !Directory.Exists(full) && Raylib.ExportImage(img, full);
+        string? problem = null;
+        if (Directory.Exists(full)) problem = "a folder is in its place";
+        else
+        {
+            int size = 0;
+            byte* png = Raylib.ExportImageToMemory(img, (sbyte*)PngType, &size);
+            if (png == null) problem = "the picture could not be encoded";
+            else
+            {
+                try { OutputFile.Write(full, new ReadOnlySpan<byte>(png, size)); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message.ReplaceLineEndings(" "); }
+                finally { Raylib.MemFree(png); }
+            }
+        }
         Raylib.UnloadImage(img);
-        if (ok) Log.Info("Screenshot saved: " + full);
-        else Log.Error("Screenshot could not be saved: " + full);
+        if (problem == null) Log.Info("Screenshot saved: " + full);
+        else Log.Error($"Screenshot could not be saved: {full} ({problem})");
     }
+
+    static readonly nint PngType = System.Runtime.InteropServices.Marshal.StringToHGlobalAnsi(".png");
 
     /// <summary>The window icon: the app's own icon, painted in code as the installed icons are.</summary>
     static unsafe void SetIcon()

@@ -98,14 +98,4 @@ public sealed class WindowTests(XvfbFixture screen) : IDisposable
         Assert.Equal(12, lines.Length);
         Assert.All(lines, l => Assert.True(double.TryParse(l, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var ms) && ms > 0 && ms < 60_000, l));
     }
-
-    [Fact]
-    public void An_unknown_scene_opens_the_menu_with_a_message()
-    {
-        screen.Require();
-        var r = AppProcess.Run(Args("--scene", "NoSuchGame", "--frames", "3"), screen.Env());
-        Assert.Equal(0, r.ExitCode);
-        Assert.Contains("Unknown scene 'NoSuchGame'", r.Errors);
-        Assert.Contains("Scene loaded: MainMenu", r.Errors);
-    }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Tinkerlo.Shell;
@@ -11,9 +12,12 @@ public sealed class GrownUpGate : GrownUpScreen
 {
     public const int Digits = 4;
     const float WrongPause = 2f, LongPause = 10f;
-    // Process-wide, so closing and opening the gate again does not skip the wait.
-    static int _wrongInARow;
-    static double _waitUntil;
+    // Kept for the host's life, so closing and opening the gate again does not skip the wait;
+    // kept in the settings too, so a restart does not skip it either.
+    sealed class Tries { public int WrongInARow; public double WaitUntil; }
+    static Tries Tried => AppState.Get<Tries>();
+    public const string WrongTriesKey = "GATE_WRONG_TRIES";
+    public const string WaitUntilKey = "GATE_WAIT_UNTIL";
 
     Action? _onPassed;
     string _entry = "";
@@ -25,7 +29,7 @@ public sealed class GrownUpGate : GrownUpScreen
     /// <summary>The number to type.</summary>
     public int Answer { get; private set; }
     public string Entry => _entry;
-    public bool Waiting => Time.UnscaledTime < _waitUntil;
+    public bool Waiting => Time.UnscaledTime < Tried.WaitUntil;
     public IReadOnlyList<Button> Keys => _keys;
 
     public static GrownUpGate? Shown => Overlay.Shown<GrownUpGate>("GrownUpGate");
@@ -92,8 +96,8 @@ public sealed class GrownUpGate : GrownUpScreen
 
     void Refresh()
     {
-        _title.Text = Texts.Get("gate_title");
-        _ask.Text = Texts.Get("gate_ask");
+        _title.Text = Texts.Get(TextKeys.GateTitle);
+        _ask.Text = Texts.Get(TextKeys.GateAsk);
         var shown = new char[Digits];
         for (int i = 0; i < Digits; i++) shown[i] = i < _entry.Length ? _entry[i] : '·';
         _entryText.Text = string.Join(' ', shown);
@@ -115,7 +119,7 @@ public sealed class GrownUpGate : GrownUpScreen
     void ShowWait()
     {
         _needNumber = true;
-        _words.Text = Texts.Get("gate_wrong");
+        _words.Text = Texts.Get(TextKeys.GateWrong);
         Refresh();
     }
 
@@ -137,17 +141,22 @@ public sealed class GrownUpGate : GrownUpScreen
     public void Submit()
     {
         if (Waiting || _entry.Length < Digits) return;
-        if (_entry == Answer.ToString(System.Globalization.CultureInfo.InvariantCulture))
+        if (_entry == Answer.ToString(CultureInfo.InvariantCulture))
         {
-            _wrongInARow = 0;
+            Tried.WrongInARow = 0;
+            Settings.SetInt(WrongTriesKey, 0);
+            Settings.SetString(WaitUntilKey, "");
             var passed = _onPassed;
             _onPassed = null;
             Close();
             passed?.Invoke();
             return;
         }
-        _wrongInARow++;
-        _waitUntil = Time.UnscaledTime + (_wrongInARow >= 3 ? LongPause : WrongPause);
+        Tried.WrongInARow++;
+        float pause = Tried.WrongInARow >= 3 ? LongPause : WrongPause;
+        Tried.WaitUntil = Time.UnscaledTime + pause;
+        Settings.SetInt(WrongTriesKey, Tried.WrongInARow);
+        Settings.SetString(WaitUntilKey, WallClock.Now().AddSeconds(pause).ToString("O", CultureInfo.InvariantCulture));
         _entry = "";
         ShowWait();
     }
@@ -161,6 +170,16 @@ public sealed class GrownUpGate : GrownUpScreen
         if (Input.GetKeyDown(Key.Enter)) Submit();
     }
 
-    /// <summary>Forgets earlier wrong tries and their wait (a fresh start of the process).</summary>
-    public static void ForgetWrongTries() { _wrongInARow = 0; _waitUntil = 0; }
+    /// <summary>
+    /// At start: the wrong tries and the pause of the last run. The pause left is counted on the
+    /// wall clock and never longer than the longest pause, so a clock set back cannot lock the gate.
+    /// </summary>
+    public static void LoadWrongTries()
+    {
+        Tried.WrongInARow = Math.Clamp(Settings.GetInt(WrongTriesKey, 0), 0, 1000);
+        double left = 0;
+        if (DateTime.TryParse(Settings.GetString(WaitUntilKey, ""), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var until))
+            left = Math.Clamp((until - WallClock.Now()).TotalSeconds, 0, LongPause);
+        Tried.WaitUntil = Time.UnscaledTime + left;
+    }
 }

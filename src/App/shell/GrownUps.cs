@@ -1,7 +1,4 @@
-using Tinkerlo.Games.Paint;
 using Tinkerlo.Games.Piano;
-using Tinkerlo.Games.Road;
-using Tinkerlo.Games.Ship;
 
 namespace Tinkerlo.Shell;
 
@@ -12,29 +9,37 @@ public static class GrownUps
     public readonly record struct LevelGame(int Game, string Key, int Count);
 
     public static readonly LevelGame[] LevelGames =
-    [
-        new(1, Game1.ProgressKey, 30),
-        new(2, Game2.ProgressKey, 19),
-        new(5, Play_control.ProgressKey, 30),
-        new(10, Game10_Logic.KEY, 43),
-    ];
+        GameTable.Games.Where(g => g.ProgressKey != null).Select(g => new LevelGame(g.Number, g.ProgressKey!, g.LevelCount!())).ToArray();
 
     /// <summary>The language names behind the choices 1 to 3 (0 is the system's).</summary>
     static readonly string[] LanguageChoices = ["", "English", "Spanish", "Portuguese"];
     public const int LanguageChoiceCount = 4;
 
+    sealed class Shared
+    {
+        public bool LanguageFromCommandLine;
+        public string SystemLanguage = "English";
+        public long ClosedFrame = -1;
+    }
+    static Shared S => AppState.Get<Shared>();
+
     /// <summary>Set by the host when the language was given on the command line; it then beats the setting.</summary>
-    public static bool LanguageFromCommandLine { get; set; }
-    static string _systemLanguage = "English";
-    static long _closedFrame = -1;
+    public static bool LanguageFromCommandLine { get => S.LanguageFromCommandLine; set => S.LanguageFromCommandLine = value; }
 
     /// <summary>Reads the stored choices and applies them; the host has set the system language before.</summary>
     public static void Install()
     {
-        _systemLanguage = Application.SystemLanguage;
-        // Frame numbers start again with every host: a close marked under an earlier one means nothing here.
-        _closedFrame = -1;
-        Share.CopiedNote = () => Texts.Get("link_copied");
+        S.SystemLanguage = Application.SystemLanguage;
+        Share.CopiedNote = () => Texts.Get(TextKeys.LinkCopied);
+        Links.FailedNote = () => Texts.Get(TextKeys.LinkFailed);
+        GrownUpGate.LoadWrongTries();
+        PlayTime.Install();
+        FullScreen.BeforeLeaving = leave =>
+        {
+            if (!KeepFullScreen) return true;
+            if (GrownUpGate.Shown == null) GrownUpGate.Open(leave);
+            return false;
+        };
         ApplySound();
         ApplyLanguage();
     }
@@ -50,6 +55,15 @@ public static class GrownUps
     /// <summary>A small shape on every colour a game asks the child to tell apart.</summary>
     public static bool ColourShapes => Read(Tinkerlo.Shell.ColourShapes.SettingKey, 0, 1, 0) == 1;
     public static void SetColourShapes(bool on) => Settings.SetInt(Tinkerlo.Shell.ColourShapes.SettingKey, on ? 1 : 0);
+
+    /// <summary>The piano answers a wrong key softly and waits, instead of starting the song again.</summary>
+    public static bool GentlePiano => Read(Play_control.GentleKey, 0, 1, 0) == 1;
+    public static void SetGentlePiano(bool on) => Settings.SetInt(Play_control.GentleKey, on ? 1 : 0);
+
+    public const string KeepFullScreenKey = "KEEP_FULLSCREEN";
+    /// <summary>Leaving full screen (F11) asks for the gate first.</summary>
+    public static bool KeepFullScreen => Read(KeepFullScreenKey, 0, 1, 0) == 1;
+    public static void SetKeepFullScreen(bool on) => Settings.SetInt(KeepFullScreenKey, on ? 1 : 0);
 
     public static void SetHouseCards(bool on)
     {
@@ -79,8 +93,8 @@ public static class GrownUps
     }
 
     /// <summary>True while the gate or the corner is shown, and in the frame one of them closed (its keys are spent).</summary>
-    public static bool IsOpen => GrownUpGate.Shown != null || GrownUpCorner.Shown != null || Time.FrameCount == _closedFrame;
-    internal static void MarkClosed() => _closedFrame = Time.FrameCount;
+    public static bool IsOpen => GrownUpGate.Shown != null || GrownUpCorner.Shown != null || Time.FrameCount == S.ClosedFrame;
+    internal static void MarkClosed() => S.ClosedFrame = Time.FrameCount;
 
     static void ApplySound() => AudioOut.MasterVolume = SoundOn ? Volume / 100f : 0f;
 
@@ -89,17 +103,12 @@ public static class GrownUps
         if (!LanguageFromCommandLine)
         {
             int choice = LanguageChoice;
-            Application.SystemLanguage = choice == 0 ? _systemLanguage : LanguageChoices[choice];
+            Application.SystemLanguage = choice == 0 ? S.SystemLanguage : LanguageChoices[choice];
         }
         var lang = Texts.Current;
         if (Ads.Sdk is HouseAdSdk house) house.Games = Texts.GameTitles(lang);
         // The menu's prompt, if the menu is showing, follows at once.
-        if (SceneManager.ActiveScene?.FindComponent<MainMenu>() is { } menu)
-        {
-            if (menu.txtRateDialog != null) menu.txtRateDialog.Text = Texts.Get("rate_question", lang);
-            if (menu.txtRateYes != null) menu.txtRateYes.Text = Texts.Get("rate_yes", lang);
-            if (menu.txtRateNo != null) menu.txtRateNo.Text = Texts.Get("rate_no", lang);
-        }
+        SceneManager.ActiveScene?.FindComponent<MainMenu>()?.SetRateTexts(lang);
     }
 
     /// <summary>A stored choice, or its default (logged) when the stored value is out of range.</summary>
