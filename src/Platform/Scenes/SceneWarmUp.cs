@@ -21,12 +21,17 @@ public static class SceneWarmUp
         Finish();
         var builds = names.Select(n => (Name: n, Build: SceneManager.BuilderOf(n))).Where(b => b.Build != null).ToArray();
         _stop = false;
-        _running = Task.Run(() => Parallel.ForEach(builds, (b, loop) =>
+        _running = Task.Run(() =>
         {
-            if (_stop) { loop.Stop(); return; }
-            try { b.Build!(new Scene(b.Name)); }
-            catch (Exception e) { Log.Warning($"Building '{b.Name}' ahead failed; it is built when opened. ({e.GetType().Name}: {e.Message})"); }
-        }));
+            Parallel.ForEach(builds, (b, loop) =>
+            {
+                if (_stop) { loop.Stop(); return; }
+                try { b.Build!(new Scene(b.Name)); }
+                catch (Exception e) { Log.Warning($"Building '{b.Name}' ahead failed; it is built when opened. ({e.GetType().Name}: {e.Message})"); }
+            });
+            // The scenes built are garbage; what they made once stays. Hand the rest back, as after a scene opens.
+            if (!_stop) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        });
     }
 
     /// <summary>True while builds are under way.</summary>
