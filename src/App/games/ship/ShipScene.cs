@@ -19,7 +19,7 @@ public static class ShipScene
     /// <summary>Palette order, top to bottom, and each move's colour.</summary>
     static readonly (int Code, Color Color)[] Palette =
     [
-        (1, Theme.Green), (2, Theme.Blue), (3, Theme.Orange), (4, Theme.Pink),
+        (MoveCode.Up, Theme.Green), (MoveCode.Down, Theme.Blue), (MoveCode.Left, Theme.Orange), (MoveCode.Right, Theme.Pink),
     ];
 
     public const float PieceSize = 130;
