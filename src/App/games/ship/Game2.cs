@@ -34,6 +34,10 @@ public sealed class Game2 : Component
     public bool _STOP_GAME = true;
     public List<SceneObject> positions = new();
     public SceneObject? ship;
+    /// <summary>The ship's hull, which turns ("rotation"), and its easy-variant arrows ("help").</summary>
+    public SceneObject? hull, shipHelp;
+    /// <summary>The four arrow pictures around the ship.</summary>
+    public SpriteRenderer[] arrows = [];
     public SceneObject? island;
     public SceneObject? foc;
     public SceneObject? cell;
@@ -123,7 +127,7 @@ public sealed class Game2 : Component
             if (Camera.Main is { } cam) cam.Owner.Position = EasyCameraPosition;
             leftPanel?.SetActive(false);
         }
-        ship?.Find("help")?.SetActive(easy);
+        shipHelp?.SetActive(easy);
         cargarNivel();
     }
 
@@ -193,7 +197,6 @@ public sealed class Game2 : Component
         helpPath.SetActive(!helpPath.ActiveSelf);
     }
 
-    static readonly string[] ArrowPaths = ["help/up/arrow", "help/down/arrow", "help/left/arrow", "help/right/arrow"];
     public static readonly Color ArrowBright = new(1, 1, 1, 240f / 255f);
     public static readonly Color ArrowDim = new(1, 1, 1, 50f / 255f);
 
@@ -202,9 +205,7 @@ public sealed class Game2 : Component
 
     void TintArrows(Color c)
     {
-        if (ship == null) return;
-        foreach (var path in ArrowPaths)
-            if (ship.Find(path)?.GetComponent<SpriteRenderer>() is { } sprite) sprite.Color = c;
+        foreach (var sprite in arrows) sprite.Color = c;
     }
 
     // ================= program editing =================
@@ -278,7 +279,7 @@ public sealed class Game2 : Component
                 selectedObj.SetParent(zonaCode, worldPositionStays: true);
                 selectedObj.SetActive(false);
                 selectedObj.SetActive(true);
-                selectedObj.Find("BtnAdd")?.SetActive(true);
+                selectedObj.GetComponent<ProgramPiece>()?.repeat?.Owner.SetActive(true);
             }
             else
             {
@@ -350,16 +351,10 @@ public sealed class Game2 : Component
     static (int Code, int Count) ReadPiece(SceneObject piece)
     {
         int code = piece.ChildCount > 0 && int.TryParse(piece.GetChild(0).Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : MoveCode.None;
-        var add = piece.Find("BtnAdd");
-        int count = RepeatControl.CountOf(add);
-        if (count == 1) add?.SetActive(false);
-        if (add != null)
-        {
-            add.Find("+")?.SetActive(false);
-            if (add.GetComponent<Button>() is { } b) b.Interactable = false;
-            for (int n = 2; n <= 6; n++)
-                if (add.Find(n.ToString(CultureInfo.InvariantCulture))?.GetComponent<Button>() is { } nb) nb.Interactable = false;
-        }
+        var repeat = piece.GetComponent<ProgramPiece>()?.repeat;
+        int count = repeat?.Count ?? 1;
+        if (count == 1) repeat?.Owner.SetActive(false);
+        repeat?.Freeze();
         return (code, count);
     }
 
@@ -394,14 +389,14 @@ public sealed class Game2 : Component
         audioSrc?.PlayOneShot(soundDebug);
         if (ShipRun.Delta(m) is not { } step) return;
         movimientoOk = MoveShip(step.Rows, step.Columns);
-        ship?.Find("rotation")?.RotateLocalTo(new Vector3(0, ShipRun.Heading(m), 0), 2f);
+        hull?.RotateLocalTo(new Vector3(0, ShipRun.Heading(m), 0), 2f);
     }
 
     void Sink()
     {
         if (ship == null) return;
         ship.MoveTo(ship.Position + new Vector3(0, -2.5f, 0), 5f);
-        ship.Find("rotation")?.RotateLocalTo(new Vector3(0, 360, 0), 2.5f);
+        hull?.RotateLocalTo(new Vector3(0, 360, 0), 2.5f);
     }
 
     void Fall()
@@ -413,7 +408,7 @@ public sealed class Game2 : Component
     IEnumerator Celebrate()
     {
         audioSrc?.PlayOneShot(soundFocs);
-        island?.Find("Focs")?.SetActive(true);
+        island?.GetComponent<IslandParts>()?.focs?.SetActive(true);
         yield return new WaitForSeconds(2.5f);
         FinishWin();
     }
@@ -466,10 +461,9 @@ public sealed class Game2 : Component
             }
             if (zonaCode != null && move.Piece < zonaCode.ChildCount)
             {
-                var piece = zonaCode.GetChild(move.Piece);
-                if (piece.ChildCount > 1) piece.GetChild(1).SetActive(true);
-                if (move.Count > 1 && piece.Find("BtnAdd/" + move.Count.ToString(CultureInfo.InvariantCulture))?.GetComponent<Image>() is { } fill)
-                    fill.FillAmount = move.Fill;
+                var piece = zonaCode.GetChild(move.Piece).GetComponent<ProgramPiece>();
+                piece?.highlight?.SetActive(true);
+                if (move.Count > 1) piece?.repeat?.Fill(move.Count, move.Fill);
             }
             OneMove(move.Code);
             yield return new WaitForSeconds(0.5f);
