@@ -129,8 +129,8 @@ public static class PianoScene
         var rug = new SceneObject("Rug", scene);
         MeshRenderer.Add(rug, "Floor", Primitives.Cylinder, Color.Hex("#F3A6C2"), new Vector3(0, -0.9f, 0.5f), new Vector3(17, 0.08f, 11), gloss: 0.05f);
 
-        keys = new Piano_key_control[8];
-        for (int i = 0; i < 8; i++) keys[i] = BuildKey(piano, i);
+        keys = new Piano_key_control[Note.Count];
+        for (int i = 0; i < Note.Count; i++) keys[i] = BuildKey(piano, i);
         return piano;
     }
 
@@ -239,7 +239,7 @@ public static class PianoScene
         card.RaycastTarget = false;
         card.Owner.Rect!.Fill();
 
-        for (int n = 0; n < 8; n++)
+        for (int n = 0; n < Note.Count; n++)
         {
             var note = Ui.Image(cell, Config.NoteNames[n], Color.White);
             note.Texture = NotePicture(n);
@@ -267,7 +267,7 @@ public static class PianoScene
     const int PicW = 300, PicH = 400;
     static readonly Color StaffInk = new(0.45f, 0.48f, 0.6f);
     static Texture2D? _card;
-    static readonly Texture2D?[] _notes = new Texture2D?[8];
+    static readonly Texture2D?[] _notes = new Texture2D?[Note.Count];
 
     static Texture2D CardPicture() => _card ??= TexturePainter.Make(PicW, PicH, p =>
     {
