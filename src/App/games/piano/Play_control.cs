@@ -156,9 +156,9 @@ public sealed class Play_control : Component
             {
                 var cell = templateNota.Copy(zonaNotas);
                 int key = Note.KeyOf(note);
-                cell.Find(Config.NoteNames[key])?.SetActive(true);
-                var label = cell.Find("txt")?.GetComponent<Label>();
-                if (label != null)
+                var parts = cell.GetComponent<NoteCell>();
+                parts?.notes[key].SetActive(true);
+                if (parts?.label is { } label)
                 {
                     label.Text = Config.NoteLabels[key];
                     if (key < arrayColors.Length) label.Color = arrayColors[key].ToColor();
@@ -189,15 +189,16 @@ public sealed class Play_control : Component
         if (zonaNotas != null && POS_NOTA_ACTUAL < zonaNotas.ChildCount)
         {
             var c = zonaNotas.GetChild(POS_NOTA_ACTUAL);
+            var parts = c.GetComponent<NoteCell>();
             if (timerObject != null)
             {
-                var anchor = c.Find("posTimer") ?? c;
+                var anchor = parts?.timerAnchor ?? c;
                 timerObject.SetParent(anchor);
                 if (timerObject.Rect != null) timerObject.Rect.AnchoredPosition = Vector2.Zero;
                 else timerObject.LocalPosition = Vector3.Zero;
                 timerObject.SetActive(true);
             }
-            c.Find("tecla")?.SetActive(true);
+            parts?.light?.SetActive(true);
             if (POS_NOTA_ACTUAL > 0) zonaNotas.GetChild(POS_NOTA_ACTUAL - 1).SetActive(false);
             LayoutStrip();
         }
