@@ -41,6 +41,7 @@ public sealed class DesktopHost
     public int Run()
     {
         Mark("main");
+        Runtime.Reset();
         Log.Logger = _log;
         InputScript? script = null;
         if (_o.InputFile != null)
@@ -78,8 +79,7 @@ public sealed class DesktopHost
         var fonts = Task.Run(Fonts.Prepare);
         var services = Task.Run(() =>
         {
-            var dir = _o.DataDir ?? FileSettingsStore.DefaultDirectory();
-            Settings.Store = new FileSettingsStore(Path.Combine(dir, "settings.json"));
+            Settings.Store = FileSettingsStore.ForFolder(_o.DataDir);
             AppShell.Install();
         });
         Task? menu = null;
@@ -226,7 +226,7 @@ public sealed class DesktopHost
     }
 
     /// <summary>Saves the frame drawn so far; a file that cannot be written is one logged error.</summary>
-    static void Save(string file)
+    static unsafe void Save(string file)
     {
         string full;
         try
@@ -242,11 +242,26 @@ public sealed class DesktopHost
         // Draws are batched; flush them so the picture holds the whole frame.
         Rlgl.DrawRenderBatchActive();
         var img = WindowScale.Capture();
-        bool ok = !Directory.Exists(full) && Raylib.ExportImage(img, full);
+        string? problem = null;
+        if (Directory.Exists(full)) problem = "a folder is in its place";
+        else
+        {
+            int size = 0;
+            byte* png = Raylib.ExportImageToMemory(img, (sbyte*)PngType, &size);
+            if (png == null) problem = "the picture could not be encoded";
+            else
+            {
+                try { OutputFile.Write(full, new ReadOnlySpan<byte>(png, size)); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message.ReplaceLineEndings(" "); }
+                finally { Raylib.MemFree(png); }
+            }
+        }
         Raylib.UnloadImage(img);
-        if (ok) Log.Info("Screenshot saved: " + full);
-        else Log.Error("Screenshot could not be saved: " + full);
+        if (problem == null) Log.Info("Screenshot saved: " + full);
+        else Log.Error($"Screenshot could not be saved: {full} ({problem})");
     }
+
+    static readonly nint PngType = System.Runtime.InteropServices.Marshal.StringToHGlobalAnsi(".png");
 
     /// <summary>The window icon: the app's own icon, painted in code as the installed icons are.</summary>
     static unsafe void SetIcon()

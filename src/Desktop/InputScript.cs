@@ -34,13 +34,22 @@ public sealed class InputScript
 
     static readonly HashSet<string> Commands = ["tap", "down", "move", "up", "drag", "key", "hold", "tilt", "shot", "size", "check", "quit"];
 
+    /// <summary>The window sizes a script may ask for.</summary>
+    public const int MinSize = 200, MaxSize = 16384;
+
     /// <summary>Scripts are typed by people: a few thousand lines. Larger files are refused unread.</summary>
     public const long MaxBytes = 16 << 20;
 
     /// <summary>Reads and parses a script file; IOException or FormatException with one clear line.</summary>
     public static InputScript Load(string path)
     {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        FileStream fs;
+        try { fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException)
+        {
+            throw new IOException($"cannot use {Printable.Quote(path, 80)} as a file name", e);
+        }
+        using var _ = fs;
         if (fs.CanSeek && fs.Length > MaxBytes) throw new FormatException($"the file holds {fs.Length} bytes; a script may hold {MaxBytes}");
         using var ms = new MemoryStream();
         var chunk = new byte[65536];
@@ -88,6 +97,9 @@ public sealed class InputScript
             if (!TryNumber(a.EndsWith('%') ? a[..^1] : a, out _)) throw new FormatException($"line {s.Line}: {Printable.Quote(a)} is not a number");
         if (s.Command == "tilt" && s.Args[..2].Any(a => !TryNumber(a, out var v) || Math.Abs(v) > 1))
             throw new FormatException($"line {s.Line}: 'tilt' expects two numbers from -1 to 1");
+        // The window's own limits, as for --width and --height: a size of 0 or 1e30 is no window.
+        if (s.Command == "size" && s.Args[..2].Any(a => !int.TryParse(a, NumberStyles.None, CultureInfo.InvariantCulture, out var v) || v < MinSize || v > MaxSize))
+            throw new FormatException($"line {s.Line}: 'size' expects two whole numbers of pixels from {MinSize} to {MaxSize}");
     }
 
     /// <summary>A key by its name ("A", "Digit1", "Escape"); names only, never numbers.</summary>
@@ -157,8 +169,7 @@ public sealed class InputScript
                     break;
                 case "shot": shots.Add(a[0]); break;
                 case "size":
-                    TryNumber(a[0], out var w); TryNumber(a[1], out var h);
-                    Raylib_cs.Raylib.SetWindowSize((int)w, (int)h);
+                    Raylib_cs.Raylib.SetWindowSize(int.Parse(a[0], CultureInfo.InvariantCulture), int.Parse(a[1], CultureInfo.InvariantCulture));
                     break;
                 case "check": LogLayout(); break;
                 case "quit": QuitRequested = true; break;

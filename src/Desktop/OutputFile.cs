@@ -20,6 +20,7 @@ public static class OutputFile
         {
             return $"cannot use {Printable.Quote(path, 80)} as a file name";
         }
+        if (IsLink(full)) return $"will not write through '{full}', a symbolic link";
         if (Directory.Exists(full)) return $"expects a file, and '{full}' is a folder";
         var dir = Path.GetDirectoryName(full)!;
         try
@@ -33,6 +34,33 @@ public static class OutputFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return $"cannot write '{full}' ({e.Message.ReplaceLineEndings(" ").TrimEnd('.')})";
+        }
+    }
+
+    static bool IsLink(string full) => new FileInfo(full).LinkTarget != null;
+
+    /// <summary>
+    /// Writes the file through a temporary one in the same folder, renamed over it: a link in
+    /// the file's place is refused (it would write wherever the link points), and a run that
+    /// stops halfway leaves the old file, never half a picture.
+    /// </summary>
+    /// <exception cref="IOException">The file is a link, or cannot be written; the message says which.</exception>
+    public static void Write(string full, ReadOnlySpan<byte> bytes)
+    {
+        if (IsLink(full)) throw new IOException($"'{full}' is a symbolic link");
+        var tmp = Path.Combine(Path.GetDirectoryName(full)!, $".{Path.GetFileName(full)}.{Environment.ProcessId}-{Random.Shared.Next():x8}.tmp");
+        try
+        {
+            // A new name: nothing there to follow.
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                fs.Write(bytes);
+            File.Move(tmp, full, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
         }
     }
 }

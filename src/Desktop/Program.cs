@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Tinkerlo.Platform.Scenes;
 using Tinkerlo.Platform.Storage;
+using Tinkerlo.Shell;
 
 namespace Tinkerlo.Desktop;
 
@@ -18,8 +19,8 @@ public static class Program
         var frames = WholeNumber("--frames", "Quit after this many frames", 1, int.MaxValue);
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file" };
         var input = new Option<string?>("--input") { Description = "Play an input script (timed taps, drags and keys)" };
-        var width = WholeNumber("--width", "Window width in pixels (default 1280)", 200, 16384, " of pixels");
-        var height = WholeNumber("--height", "Window height in pixels (default 720)", 200, 16384, " of pixels");
+        var width = WholeNumber("--width", "Window width in pixels (default 1280)", InputScript.MinSize, InputScript.MaxSize, " of pixels");
+        var height = WholeNumber("--height", "Window height in pixels (default 720)", InputScript.MinSize, InputScript.MaxSize, " of pixels");
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Fill the screen (F11 toggles)" };
         var language = new Option<string?>("--language") { Description = "Language name for the texts (\"Spanish\", \"Portuguese\", ...)" };
 
@@ -28,6 +29,10 @@ public static class Program
         {
             if (r.Tokens.Count == 1 && OutputFile.Problem(r.Tokens[0].Value) is { } why) r.AddError("--screenshot " + why + ".");
         });
+        NotEmpty(input, "a script file");
+        NotEmpty(dataDir, "a folder");
+        OneOf(language, Languages);
+        OneOf(scene, SceneTable.Names.ToArray());
 
         var expects = new Dictionary<Option, string>
         {
@@ -48,9 +53,9 @@ public static class Program
             return 2;
         }
         root.SetAction(pr => new DesktopHost(new DesktopOptions(
-            pr.GetValue(scene), pr.GetValue(seed), pr.GetValue(dataDir), pr.GetValue(mute), pr.GetValue(frames),
+            Named(pr.GetValue(scene), SceneTable.Names.ToArray()), pr.GetValue(seed), FullPath(pr.GetValue(dataDir)), pr.GetValue(mute), pr.GetValue(frames),
             pr.GetValue(screenshot), pr.GetValue(input), pr.GetValue(width) ?? 1280, pr.GetValue(height) ?? 720,
-            pr.GetValue(fullscreen), pr.GetValue(language))).Run());
+            pr.GetValue(fullscreen), Named(pr.GetValue(language), Languages))).Run());
         // Once a scene has drawn its first frame, what building it made and dropped is garbage.
         SceneManager.SceneLoaded += _ => _framesSinceLoad = 0;
         Runtime.BeforeUpdate += () =>
@@ -120,6 +125,33 @@ public static class Program
         };
         return o;
     }
+
+    /// <summary>The languages the texts are written in.</summary>
+    static readonly string[] Languages = ["English", "Spanish", "Portuguese"];
+
+    /// <summary>A file or folder option given as "" would mean the current folder, or nothing at all.</summary>
+    static void NotEmpty(Option<string?> option, string what) => option.Validators.Add(r =>
+    {
+        if (r.Tokens.Count != 1) return;
+        var value = r.Tokens[0].Value;
+        bool usable = value.Trim().Length > 0;
+        try { _ = usable ? Path.GetFullPath(value) : null; }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { usable = false; }
+        if (!usable) r.AddError($"{option.Name} expects {what}, not {Printable.Quote(value, 80)}.");
+    });
+
+    /// <summary>An option that names one of a few things, in any case.</summary>
+    static void OneOf(Option<string?> option, string[] names) => option.Validators.Add(r =>
+    {
+        if (r.Tokens.Count == 1 && Named(r.Tokens[0].Value, names) == null)
+            r.AddError($"{option.Name} expects one of {string.Join(", ", names)}, not {Printable.Quote(r.Tokens[0].Value, 80)}.");
+    });
+
+    static string? Named(string? value, string[] names) =>
+        value == null ? null : names.FirstOrDefault(n => string.Equals(n, value, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>The folder as a full path, fixed at the start: the current folder may change later.</summary>
+    static string? FullPath(string? folder) => folder == null ? null : Path.GetFullPath(folder);
 
     /// <summary>One line for a parse error: the option and what it expects, never a type name.</summary>
     static string Message(ParseError e, Dictionary<Option, string> expects)

@@ -55,8 +55,6 @@ public sealed class TestHost : Headless, IDisposable
     {
         Ads = ads;
         Runtime.CatchExceptions = false;
-        MainMenu.DIFFICULTY = 1;
-        GameHelper.interstitial = null;
         AppShell.Install();
     }
 

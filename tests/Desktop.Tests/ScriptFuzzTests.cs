@@ -94,6 +94,11 @@ public sealed class ScriptFuzzTests
     [InlineData("0.5 tilt 3 0", "'tilt' expects two numbers from -1 to 1")]
     [InlineData("0.5 shot out.jpg", "'shot' expects a file name ending in .png")]
     [InlineData("0.5 jump\u202e 1", "unknown command \"jump\\u202E\"")]
+    [InlineData("0.5 size 0 0", "'size' expects two whole numbers of pixels from 200 to 16384")]
+    [InlineData("0.5 size 1e30 1e30", "'size' expects two whole numbers")]
+    [InlineData("0.5 size -5 -5", "'size' expects two whole numbers")]
+    [InlineData("0.5 size 50% 50%", "'size' expects two whole numbers")]
+    [InlineData("0.5 size 640.5 480", "'size' expects two whole numbers")]
     public void Lines_that_would_break_the_run_are_refused_by_name(string line, string message)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse("# a comment\n" + line));

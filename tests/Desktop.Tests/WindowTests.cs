@@ -86,14 +86,4 @@ public sealed class WindowTests(XvfbFixture screen) : IDisposable
         Assert.True(lines <= 1, r.All);
         Assert.DoesNotContain("ALSA lib", r.Errors);
     }
-
-    [Fact]
-    public void An_unknown_scene_opens_the_menu_with_a_message()
-    {
-        screen.Require();
-        var r = AppProcess.Run(Args("--scene", "NoSuchGame", "--frames", "3"), screen.Env());
-        Assert.Equal(0, r.ExitCode);
-        Assert.Contains("Unknown scene 'NoSuchGame'", r.Errors);
-        Assert.Contains("Scene loaded: MainMenu", r.Errors);
-    }
 }

@@ -41,24 +41,29 @@ public static class AppSettings
         s.Length is > 0 and <= 255 && s.Contains('.') &&
         s.Split('.').All(p => p.Length > 0 && char.IsAsciiLetter(p[0]) && p.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'));
 
-    static readonly Dictionary<string, string> Refused = new();
-    static ISettingsStore? _refusedIn;
+    /// <summary>The values already warned about, and the store they came from.</summary>
+    sealed class Refusals
+    {
+        public readonly Dictionary<string, string> Values = new();
+        public ISettingsStore? In;
+    }
 
     /// <summary>The stored value if it passes the check, else the default (warned once per value and store).</summary>
     static string Checked(string key, string fallback, Func<string, bool> ok, string expected)
     {
         var value = Settings.GetString(key, fallback);
         if (ok(value)) return value;
-        lock (Refused)
+        var refused = AppState.Get<Refusals>();
+        lock (refused)
         {
-            if (!ReferenceEquals(_refusedIn, Settings.Store))
+            if (!ReferenceEquals(refused.In, Settings.Store))
             {
-                Refused.Clear();
-                _refusedIn = Settings.Store;
+                refused.Values.Clear();
+                refused.In = Settings.Store;
             }
-            if (!Refused.TryGetValue(key, out var last) || last != value)
+            if (!refused.Values.TryGetValue(key, out var last) || last != value)
             {
-                Refused[key] = value;
+                refused.Values[key] = value;
                 Log.Warning($"Setting \"{key}\" is {Printable.Quote(value)}, not {expected}: using {fallback}.");
             }
         }

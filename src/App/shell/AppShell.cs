@@ -4,8 +4,7 @@ namespace Tinkerlo.Shell;
 /// <summary>Start-up of the app on any host: scene table, advert card, store address, the back key.</summary>
 public static class AppShell
 {
-    public static readonly string[] GameTitles =
-        ["Fire Truck Roads", "Pirate Code", "Magic Sand", "Draw & Drop", "Little Piano", "Number Fun", "Cube Towers", "Colour Grid"];
+    public static readonly string[] GameTitles = Texts.GameTitles(Texts.Lang.English);
 
     public static void Install()
     {

@@ -11,8 +11,14 @@ public sealed class GameHelper : Component
     public const string SHARE_title = "Tinkerlo";
     public const string SHARE_subject = "Brumvale games";
 
-    /// <summary>The advert ready to be shown, or null.</summary>
-    public static IInterstitialAd? interstitial;
+    sealed class Shared { public IInterstitialAd? Held; }
+
+    /// <summary>The advert ready to be shown, or null; held across scenes.</summary>
+    public static IInterstitialAd? interstitial
+    {
+        get => AppState.Get<Shared>().Held;
+        set => AppState.Get<Shared>().Held = value;
+    }
 
     public static void RequestInterstitial()
     {

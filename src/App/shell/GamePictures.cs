@@ -9,7 +9,7 @@ public static class GamePictures
     const int S = 256;
 
     /// <summary>Menu game numbers in menu order.</summary>
-    public static readonly int[] MenuOrder = [1, 2, 3, 4, 5, 6, 7, 10];
+    public static int[] MenuOrder => GameTable.MenuOrder;
 
     public static Texture2D For(int numGame) =>
         _cache.GetOrAdd(numGame, n => new Lazy<Texture2D>(() => TexturePainter.Make(S, S, p => Paint(n, p), "game" + n))).Value;
@@ -17,22 +17,9 @@ public static class GamePictures
     /// <summary>Paints every menu picture at once, on all cores (start-up does it while the window opens).</summary>
     public static void WarmUp() => Parallel.ForEach(MenuOrder, n => For(n));
 
-    static void Paint(int n, TexturePainter p)
-    {
-        switch (n)
-        {
-            case 1: Road(p); break;
-            case 2: Ship(p); break;
-            case 3: Sand(p); break;
-            case 4: Draw(p); break;
-            case 5: Piano(p); break;
-            case 6: Maths(p); break;
-            case 7: Logic(p); break;
-            case 10: Paint(p); break;
-        }
-    }
+    static void Paint(int n, TexturePainter p) => GameTable.ByNumber(n)?.Picture(p);
 
-    static void Road(TexturePainter p)
+    internal static void Road(TexturePainter p)
     {
         p.RoundedRect(8, 8, 240, 240, 40, Color.Hex("#7BD389"));
         p.Line(30, 60, 140, 60, 56, Color.Hex("#55596A"));
@@ -48,7 +35,7 @@ public static class GamePictures
         p.Polygon([new(184, 170), new(216, 170), new(208, 196), new(200, 186), new(192, 204)], Theme.Yellow);
     }
 
-    static void Ship(TexturePainter p)
+    internal static void Ship(TexturePainter p)
     {
         p.RoundedRect(8, 8, 240, 240, 40, Color.Hex("#3FA7F5"));
         for (int i = 0; i < 3; i++) p.Line(30, 50 + i * 14, 226, 50 + i * 14, 4, new Color(1, 1, 1, 0.35f));
@@ -60,7 +47,7 @@ public static class GamePictures
         p.Arrow(200, 200, 60, 44, 0, Theme.Yellow);
     }
 
-    static void Sand(TexturePainter p)
+    internal static void Sand(TexturePainter p)
     {
         p.RoundedRect(8, 8, 240, 240, 40, Color.Hex("#2D3250"));
         var rng = new Random(3);
@@ -75,7 +62,7 @@ public static class GamePictures
         for (int i = 0; i < 14; i++) p.Circle(120 + rng.Next(-10, 10), 180 + i * 4, 4.5f, Theme.Yellow);
     }
 
-    static void Draw(TexturePainter p)
+    internal static void Draw(TexturePainter p)
     {
         p.RoundedRect(8, 8, 240, 240, 40, Color.Hex("#FFFDF6"));
         p.Line(30, 150, 120, 110, 14, Theme.Blue);
@@ -86,7 +73,7 @@ public static class GamePictures
         p.Line(200, 130, 230, 100, 10, Theme.Green);
     }
 
-    static void Piano(TexturePainter p)
+    internal static void Piano(TexturePainter p)
     {
         p.RoundedRect(8, 8, 240, 240, 40, Theme.Purple);
         Color[] notes = [Theme.Red, Theme.Orange, Theme.Yellow, Theme.Green, Theme.Teal, Theme.Blue, Theme.Pink, Theme.Red];
@@ -100,7 +87,7 @@ public static class GamePictures
         p.Line(104, 238, 164, 242, 8, Color.White);
     }
 
-    static void Maths(TexturePainter p)
+    internal static void Maths(TexturePainter p)
     {
         p.RoundedRect(8, 8, 240, 240, 40, Theme.Green);
         // Two dots plus three dots: counting.
@@ -110,7 +97,7 @@ public static class GamePictures
         for (int i = 0; i < 3; i++) p.Circle(190, 60 + i * 60, 18, Theme.Red);
     }
 
-    static void Logic(TexturePainter p)
+    internal static void Logic(TexturePainter p)
     {
         p.RoundedRect(8, 8, 240, 240, 40, Theme.Pink);
         void Cube(float x, float y, Color c)
@@ -122,7 +109,7 @@ public static class GamePictures
         Cube(48, 110, Theme.Blue); Cube(128, 110, Theme.Yellow); Cube(88, 190, Theme.Green);
     }
 
-    static void Paint(TexturePainter p)
+    internal static void Paint(TexturePainter p)
     {
         p.RoundedRect(8, 8, 240, 240, 40, Theme.Yellow);
         Color[] c = [Theme.Red, Color.White, Theme.Blue, Color.White, Theme.Red, Color.White, Theme.Blue, Color.White, Theme.Red];

@@ -53,15 +53,15 @@ public sealed class GrownUpCorner : GrownUpScreen
         _title = Ui.Label(Card, "Title", "", 60, Theme.Ink);
 
         var sound = Toggle("BtnSound", () => GrownUps.SoundOn, GrownUps.SetSound);
-        AddRow("Sound", () => Texts.Get("sound"), sound);
-        AddRow("Volume", () => Texts.Get("volume"),
+        AddRow("Sound", () => Texts.Get(TextKeys.Sound), sound);
+        AddRow("Volume", () => Texts.Get(TextKeys.Volume),
             Small("BtnVolumeDown", "-", () => GrownUps.SetVolume(GrownUps.Volume - VolumeStep)),
             Value("VolumeValue", () => GrownUps.Volume.ToString(System.Globalization.CultureInfo.InvariantCulture)),
             Small("BtnVolumeUp", "+", () => GrownUps.SetVolume(GrownUps.Volume + VolumeStep)));
-        AddRow("HouseCards", () => Texts.Get("house_cards"), Toggle("BtnHouseCards", () => GrownUps.HouseCards, GrownUps.SetHouseCards));
-        AddRow("Shapes", () => Texts.Get("colour_shapes"), Toggle("BtnShapes", () => GrownUps.ColourShapes, GrownUps.SetColourShapes));
-        AddRow("Language", () => Texts.Get("language"), Wide("BtnLanguage", LanguageName, () => GrownUps.SetLanguage(GrownUps.LanguageChoice + 1), Theme.Orange));
-        AddRow("Reset", () => Texts.Get("progress"), Wide("BtnReset", () => Texts.Get("reset"), () => _confirm.SetActive(true), Theme.Red));
+        AddRow("HouseCards", () => Texts.Get(TextKeys.HouseCards), Toggle("BtnHouseCards", () => GrownUps.HouseCards, GrownUps.SetHouseCards));
+        AddRow("Shapes", () => Texts.Get(TextKeys.ColourShapes), Toggle("BtnShapes", () => GrownUps.ColourShapes, GrownUps.SetColourShapes));
+        AddRow("Language", () => Texts.Get(TextKeys.Language), Wide("BtnLanguage", LanguageName, () => GrownUps.SetLanguage(GrownUps.LanguageChoice + 1), Theme.Orange));
+        AddRow("Reset", () => Texts.Get(TextKeys.Progress), Wide("BtnReset", () => Texts.Get(TextKeys.Reset), () => _confirm.SetActive(true), Theme.Red));
         foreach (var g in GrownUps.LevelGames)
         {
             var game = g;
@@ -77,7 +77,7 @@ public sealed class GrownUpCorner : GrownUpScreen
     static string LanguageName()
     {
         int c = GrownUps.LanguageChoice;
-        return c == 0 ? Texts.Get("lang_system") : Texts.LanguageNames[c - 1];
+        return c == 0 ? Texts.Get(TextKeys.LangSystem) : Texts.LanguageNames[c - 1];
     }
 
     void AddRow(string name, Func<string> text, params SceneObject[] controls)
@@ -100,7 +100,7 @@ public sealed class GrownUpCorner : GrownUpScreen
         _refresh.Add(() =>
         {
             bool on = get();
-            text.Text = Texts.Get(on ? "on" : "off");
+            text.Text = Texts.Get(on ? TextKeys.On : TextKeys.Off);
             img.Color = on ? Theme.Green : new Color(0.6f, 0.62f, 0.68f);
             img.OutlineColor = img.Color.Darker(0.25f);
         });
@@ -155,7 +155,7 @@ public sealed class GrownUpCorner : GrownUpScreen
         var noText = Ui.Label(no.Owner, "Text", "", 64, Color.White);
         Overlay.Box(no.Owner, 0.55f, 0.12f, 0.9f, 0.4f);
         no.OnClick.AddListener(() => panel.Owner.SetActive(false));
-        _refresh.Add(() => { q.Text = Texts.Get("reset_ask"); yesText.Text = Texts.Get("yes"); noText.Text = Texts.Get("no"); });
+        _refresh.Add(() => { q.Text = Texts.Get(TextKeys.ResetAsk); yesText.Text = Texts.Get(TextKeys.Yes); noText.Text = Texts.Get(TextKeys.No); });
         _confirm = panel.Owner;
         _confirm.SetActive(false);
     }
@@ -204,7 +204,7 @@ public sealed class GrownUpCorner : GrownUpScreen
 
     public void Refresh()
     {
-        _title.Text = Texts.Get("corner_title");
+        _title.Text = Texts.Get(TextKeys.CornerTitle);
         foreach (var r in _refresh) r();
     }
 

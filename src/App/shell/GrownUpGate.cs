@@ -11,9 +11,9 @@ public sealed class GrownUpGate : GrownUpScreen
 {
     public const int Digits = 4;
     const float WrongPause = 2f, LongPause = 10f;
-    // Process-wide, so closing and opening the gate again does not skip the wait.
-    static int _wrongInARow;
-    static double _waitUntil;
+    // Kept for the host's life, so closing and opening the gate again does not skip the wait.
+    sealed class Tries { public int WrongInARow; public double WaitUntil; }
+    static Tries Tried => AppState.Get<Tries>();
 
     Action? _onPassed;
     string _entry = "";
@@ -25,7 +25,7 @@ public sealed class GrownUpGate : GrownUpScreen
     /// <summary>The number to type.</summary>
     public int Answer { get; private set; }
     public string Entry => _entry;
-    public bool Waiting => Time.UnscaledTime < _waitUntil;
+    public bool Waiting => Time.UnscaledTime < Tried.WaitUntil;
     public IReadOnlyList<Button> Keys => _keys;
 
     public static GrownUpGate? Shown => Overlay.Shown<GrownUpGate>("GrownUpGate");
@@ -92,8 +92,8 @@ public sealed class GrownUpGate : GrownUpScreen
 
     void Refresh()
     {
-        _title.Text = Texts.Get("gate_title");
-        _ask.Text = Texts.Get("gate_ask");
+        _title.Text = Texts.Get(TextKeys.GateTitle);
+        _ask.Text = Texts.Get(TextKeys.GateAsk);
         var shown = new char[Digits];
         for (int i = 0; i < Digits; i++) shown[i] = i < _entry.Length ? _entry[i] : '·';
         _entryText.Text = string.Join(' ', shown);
@@ -115,7 +115,7 @@ public sealed class GrownUpGate : GrownUpScreen
     void ShowWait()
     {
         _needNumber = true;
-        _words.Text = Texts.Get("gate_wrong");
+        _words.Text = Texts.Get(TextKeys.GateWrong);
         Refresh();
     }
 
@@ -139,15 +139,15 @@ public sealed class GrownUpGate : GrownUpScreen
         if (Waiting || _entry.Length < Digits) return;
         if (_entry == Answer.ToString(System.Globalization.CultureInfo.InvariantCulture))
         {
-            _wrongInARow = 0;
+            Tried.WrongInARow = 0;
             var passed = _onPassed;
             _onPassed = null;
             Close();
             passed?.Invoke();
             return;
         }
-        _wrongInARow++;
-        _waitUntil = Time.UnscaledTime + (_wrongInARow >= 3 ? LongPause : WrongPause);
+        Tried.WrongInARow++;
+        Tried.WaitUntil = Time.UnscaledTime + (Tried.WrongInARow >= 3 ? LongPause : WrongPause);
         _entry = "";
         ShowWait();
     }
@@ -160,7 +160,4 @@ public sealed class GrownUpGate : GrownUpScreen
         if (Input.GetKeyDown(Key.Backspace)) Erase();
         if (Input.GetKeyDown(Key.Enter)) Submit();
     }
-
-    /// <summary>Forgets earlier wrong tries and their wait (a fresh start of the process).</summary>
-    public static void ForgetWrongTries() { _wrongInARow = 0; _waitUntil = 0; }
 }

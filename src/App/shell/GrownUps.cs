@@ -1,8 +1,3 @@
-using Tinkerlo.Games.Paint;
-using Tinkerlo.Games.Piano;
-using Tinkerlo.Games.Road;
-using Tinkerlo.Games.Ship;
-
 namespace Tinkerlo.Shell;
 
 /// <summary>What the grown-ups' corner changes: sound, levels, house cards, language; read and applied here.</summary>
@@ -12,29 +7,28 @@ public static class GrownUps
     public readonly record struct LevelGame(int Game, string Key, int Count);
 
     public static readonly LevelGame[] LevelGames =
-    [
-        new(1, Game1.ProgressKey, 30),
-        new(2, Game2.ProgressKey, 19),
-        new(5, Play_control.ProgressKey, 30),
-        new(10, Game10_Logic.KEY, 43),
-    ];
+        GameTable.Games.Where(g => g.ProgressKey != null).Select(g => new LevelGame(g.Number, g.ProgressKey!, g.LevelCount!())).ToArray();
 
     /// <summary>The language names behind the choices 1 to 3 (0 is the system's).</summary>
     static readonly string[] LanguageChoices = ["", "English", "Spanish", "Portuguese"];
     public const int LanguageChoiceCount = 4;
 
+    sealed class Shared
+    {
+        public bool LanguageFromCommandLine;
+        public string SystemLanguage = "English";
+        public long ClosedFrame = -1;
+    }
+    static Shared S => AppState.Get<Shared>();
+
     /// <summary>Set by the host when the language was given on the command line; it then beats the setting.</summary>
-    public static bool LanguageFromCommandLine { get; set; }
-    static string _systemLanguage = "English";
-    static long _closedFrame = -1;
+    public static bool LanguageFromCommandLine { get => S.LanguageFromCommandLine; set => S.LanguageFromCommandLine = value; }
 
     /// <summary>Reads the stored choices and applies them; the host has set the system language before.</summary>
     public static void Install()
     {
-        _systemLanguage = Application.SystemLanguage;
-        // Frame numbers start again with every host: a close marked under an earlier one means nothing here.
-        _closedFrame = -1;
-        Share.CopiedNote = () => Texts.Get("link_copied");
+        S.SystemLanguage = Application.SystemLanguage;
+        Share.CopiedNote = () => Texts.Get(TextKeys.LinkCopied);
         ApplySound();
         ApplyLanguage();
     }
@@ -79,8 +73,8 @@ public static class GrownUps
     }
 
     /// <summary>True while the gate or the corner is shown, and in the frame one of them closed (its keys are spent).</summary>
-    public static bool IsOpen => GrownUpGate.Shown != null || GrownUpCorner.Shown != null || Time.FrameCount == _closedFrame;
-    internal static void MarkClosed() => _closedFrame = Time.FrameCount;
+    public static bool IsOpen => GrownUpGate.Shown != null || GrownUpCorner.Shown != null || Time.FrameCount == S.ClosedFrame;
+    internal static void MarkClosed() => S.ClosedFrame = Time.FrameCount;
 
     static void ApplySound() => AudioOut.MasterVolume = SoundOn ? Volume / 100f : 0f;
 
@@ -89,17 +83,12 @@ public static class GrownUps
         if (!LanguageFromCommandLine)
         {
             int choice = LanguageChoice;
-            Application.SystemLanguage = choice == 0 ? _systemLanguage : LanguageChoices[choice];
+            Application.SystemLanguage = choice == 0 ? S.SystemLanguage : LanguageChoices[choice];
         }
         var lang = Texts.Current;
         if (Ads.Sdk is HouseAdSdk house) house.Games = Texts.GameTitles(lang);
         // The menu's prompt, if the menu is showing, follows at once.
-        if (SceneManager.ActiveScene?.FindComponent<MainMenu>() is { } menu)
-        {
-            if (menu.txtRateDialog != null) menu.txtRateDialog.Text = Texts.Get("rate_question", lang);
-            if (menu.txtRateYes != null) menu.txtRateYes.Text = Texts.Get("rate_yes", lang);
-            if (menu.txtRateNo != null) menu.txtRateNo.Text = Texts.Get("rate_no", lang);
-        }
+        SceneManager.ActiveScene?.FindComponent<MainMenu>()?.SetRateTexts(lang);
     }
 
     /// <summary>A stored choice, or its default (logged) when the stored value is out of range.</summary>

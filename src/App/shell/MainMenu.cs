@@ -5,23 +5,19 @@ namespace Tinkerlo.Shell;
 /// <summary>The menu: opens the games, counts starts for the rating prompt, sets up adverts.</summary>
 public sealed class MainMenu : Component
 {
-    /// <summary>0 easy, 1 normal (the arithmetic game has a hardest level for other values).</summary>
-    public static int DIFFICULTY = 1;
+    sealed class Shared { public int Difficulty = 1; }
+
+    /// <summary>0 easy, 1 normal (the arithmetic game has a hardest level for other values); lasts until the host ends.</summary>
+    public static int DIFFICULTY
+    {
+        get => AppState.Get<Shared>().Difficulty;
+        set => AppState.Get<Shared>().Difficulty = value;
+    }
 
     public const string RateCountKey = "RATE_COUNT";
 
     /// <summary>Game number → scene. 8 and 9 have no game.</summary>
-    public static readonly IReadOnlyDictionary<int, string> GameScenes = new Dictionary<int, string>
-    {
-        [1] = "Game1_Car",
-        [2] = "Game2_Pirates",
-        [3] = "Game3_Sand",
-        [4] = "Game4_DrawPhysics",
-        [5] = "Game5_Piano",
-        [6] = "Game6_Math",
-        [7] = "Game7_Logic",
-        [10] = "Game10_PaintLogic",
-    };
+    public static readonly IReadOnlyDictionary<int, string> GameScenes = GameTable.Games.ToDictionary(g => g.Number, g => g.Scene);
 
     public RectTransform? screenScale;
     public RectTransform? screenScaleShadow;
@@ -39,11 +35,9 @@ public sealed class MainMenu : Component
 
         int n = Settings.GetInt(RateCountKey, 0);
         if (n > 0 && n % 15 == 0) openRateDialog();
-        Settings.SetInt(RateCountKey, n + 1);
+        Settings.AddInt(RateCountKey, 1);
 
-        var lang = Application.SystemLanguage;
-        if (lang == "Spanish") SetRateTexts("Su opinión es importante, ¿le gustaría calificar esta aplicación?", "Si", "No");
-        else if (lang == "Portuguese") SetRateTexts("A sua opinião é importante, que gostaria de votar neste aplicativo?", "Sim", "Não");
+        SetRateTexts(Texts.Current);
 
         var config = new RequestConfiguration
         {
@@ -73,11 +67,12 @@ public sealed class MainMenu : Component
         }
     }
 
-    void SetRateTexts(string question, string yes, string no)
+    /// <summary>The rating prompt in a language of the text table.</summary>
+    public void SetRateTexts(Texts.Lang lang)
     {
-        if (txtRateDialog != null) txtRateDialog.Text = question;
-        if (txtRateYes != null) txtRateYes.Text = yes;
-        if (txtRateNo != null) txtRateNo.Text = no;
+        if (txtRateDialog != null) txtRateDialog.Text = Texts.Get(TextKeys.RateQuestion, lang);
+        if (txtRateYes != null) txtRateYes.Text = Texts.Get(TextKeys.RateYes, lang);
+        if (txtRateNo != null) txtRateNo.Text = Texts.Get(TextKeys.RateNo, lang);
     }
 
     public void OnclickOpenGame(int numGame)

@@ -31,15 +31,15 @@ public static class MenuScene
         menu.screenScale = panel.Owner.Rect;
         menu.screenScaleShadow = shadow.Owner.Rect;
 
-        // Four columns, two rows of game buttons; each keeps its share of the panel.
-        var order = GamePictures.MenuOrder;
+        // Two rows of game buttons (two columns on a tall panel); each keeps its share of the panel.
+        var games = GameTable.Games;
         var buttons = new List<Button>();
-        for (int i = 0; i < order.Length; i++)
+        for (int i = 0; i < games.Length; i++)
         {
-            int game = order[i];
-            var color = Theme.GameColors[i];
+            int game = games[i].Number;
+            var color = games[i].Color;
             var b = ShellUi.Button(panel.Owner, "BtnGame" + game, color, Vector2.Zero, GamePictures.For(game), ImageShape.Rounded, 0.86f);
-            MenuLayout.Arrange(b.Owner.Rect!, i, 4);
+            MenuLayout.Arrange(b.Owner.Rect!, i, MenuLayout.WideColumns(games.Length), games.Length);
             b.Owner.GetComponent<Image>()!.Roundness = 0.18f;
             b.OnClick.AddListener(() => menu.OnclickOpenGame(game));
             buttons.Add(b);
@@ -87,15 +87,15 @@ public static class MenuScene
         card.Owner.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(1200, 620));
         Ui.Image(card.Owner, "Stars", Theme.Yellow).Texture = Icons.Star;
         card.Owner.Find("Stars")!.Rect!.Place(new Vector2(0.5f, 1), new Vector2(140, 140), new Vector2(0, -30), new Vector2(0.5f, 1));
-        var q = Ui.Label(card.Owner, "Question", "Your opinion matters. Would you like to rate this app?", 60, Theme.Ink);
+        var q = Ui.Label(card.Owner, "Question", Texts.Get(TextKeys.RateQuestion, Texts.Lang.English), 60, Theme.Ink);
         q.Owner.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(1080, 220), new Vector2(0, 30));
         var yes = ShellUi.Button(card.Owner, "BtnYes", Theme.Green, new Vector2(380, 150));
         yes.Owner.Rect!.Place(new Vector2(0.5f, 0), new Vector2(380, 150), new Vector2(-230, 50), new Vector2(0.5f, 0));
-        var yesText = Ui.Label(yes.Owner, "Text", "Yes", 70, Color.White);
+        var yesText = Ui.Label(yes.Owner, "Text", Texts.Get(TextKeys.RateYes, Texts.Lang.English), 70, Color.White);
         yes.OnClick.AddListener(() => GrownUpGate.Open(menu.openLinkRateAndClose));
         var no = ShellUi.Button(card.Owner, "BtnNo", Theme.Red, new Vector2(380, 150));
         no.Owner.Rect!.Place(new Vector2(0.5f, 0), new Vector2(380, 150), new Vector2(230, 50), new Vector2(0.5f, 0));
-        var noText = Ui.Label(no.Owner, "Text", "No", 70, Color.White);
+        var noText = Ui.Label(no.Owner, "Text", Texts.Get(TextKeys.RateNo, Texts.Lang.English), 70, Color.White);
         no.OnClick.AddListener(menu.closeRateDialog);
         no.Owner.AddComponent<MainMenuNoButton>();
         card.Owner.AddComponent<FitInWindow>();
@@ -157,13 +157,17 @@ public sealed class MenuLayout : Component
         if (title?.Owner is { } t && t.GetComponent<Label>() is { } l) l.FontSize = font;
         var panel = menu.screenScale;
         bool tall = (panel.AnchorMax.X - panel.AnchorMin.X) * w < (panel.AnchorMax.Y - panel.AnchorMin.Y) * h;
-        for (int i = 0; i < buttons.Length; i++) Arrange(buttons[i], i, tall ? 2 : 4);
+        int columns = tall ? 2 : WideColumns(buttons.Length);
+        for (int i = 0; i < buttons.Length; i++) Arrange(buttons[i], i, columns, buttons.Length);
     }
 
-    /// <summary>Anchors game button i in a grid of the given columns inside the panel, first row on top.</summary>
-    public static void Arrange(RectTransform r, int i, int columns)
+    /// <summary>On a wide panel the games stand in two rows.</summary>
+    public static int WideColumns(int count) => (count + 1) / 2;
+
+    /// <summary>Anchors game button i of count in a grid of the given columns inside the panel, first row on top.</summary>
+    public static void Arrange(RectTransform r, int i, int columns, int count)
     {
-        int rows = (8 + columns - 1) / columns;
+        int rows = (count + columns - 1) / columns;
         int col = i % columns, row = i / columns;
         const float mx = 0.03f, gx = 0.02f, my = 0.05f;
         float gy = rows > 2 ? 0.03f : 0.04f;

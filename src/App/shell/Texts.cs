@@ -1,5 +1,31 @@
 namespace Tinkerlo.Shell;
 
+/// <summary>The keys of the text table: a misspelt key does not compile.</summary>
+public static class TextKeys
+{
+    public const string LinkCopied = "link_copied";
+    public const string GateTitle = "gate_title";
+    public const string GateAsk = "gate_ask";
+    public const string GateWrong = "gate_wrong";
+    public const string CornerTitle = "corner_title";
+    public const string Sound = "sound";
+    public const string Volume = "volume";
+    public const string On = "on";
+    public const string Off = "off";
+    public const string HouseCards = "house_cards";
+    public const string ColourShapes = "colour_shapes";
+    public const string Language = "language";
+    public const string LangSystem = "lang_system";
+    public const string Progress = "progress";
+    public const string Reset = "reset";
+    public const string ResetAsk = "reset_ask";
+    public const string Yes = "yes";
+    public const string No = "no";
+    public const string RateQuestion = "rate_question";
+    public const string RateYes = "rate_yes";
+    public const string RateNo = "rate_no";
+}
+
 /// <summary>The app's own texts in English, Spanish and Portuguese, chosen the way the rating prompt's are.</summary>
 public static class Texts
 {
@@ -15,42 +41,30 @@ public static class Texts
 
     static readonly Dictionary<string, string[]> Table = new()
     {
-        ["link_copied"] = ["Link copied", "Enlace copiado", "Link copiado"],
-        ["gate_title"] = ["For grown-ups", "Para adultos", "Para adultos"],
-        ["gate_ask"] = ["Type this number with the keys:", "Escribe este número con las teclas:", "Digite este número com as teclas:"],
-        ["gate_wrong"] = ["Not quite. Wait a moment for a new number.", "No es correcto. Espera un momento: otro número.", "Não está certo. Espere um pouco: outro número."],
-        ["corner_title"] = ["Grown-ups' corner", "Rincón de los adultos", "Cantinho dos adultos"],
-        ["sound"] = ["Sound", "Sonido", "Som"],
-        ["volume"] = ["Volume", "Volumen", "Volume"],
-        ["on"] = ["On", "Sí", "Sim"],
-        ["off"] = ["Off", "No", "Não"],
-        ["house_cards"] = ["Cards between games", "Tarjetas entre juegos", "Cartões entre jogos"],
-        ["colour_shapes"] = ["Shapes on colours", "Formas en los colores", "Formas nas cores"],
-        ["language"] = ["Language", "Idioma", "Idioma"],
-        ["lang_system"] = ["System", "Sistema", "Sistema"],
-        ["progress"] = ["Progress", "Progreso", "Progresso"],
-        ["reset"] = ["Reset all", "Borrar todo", "Apagar tudo"],
-        ["reset_ask"] = ["Start every game again from level 1?", "¿Empezar todos los juegos otra vez desde el nivel 1?", "Começar todos os jogos de novo no nível 1?"],
-        ["yes"] = ["Yes", "Sí", "Sim"],
-        ["no"] = ["No", "No", "Não"],
-        ["rate_question"] = ["Your opinion matters. Would you like to rate this app?",
+        [TextKeys.LinkCopied] = ["Link copied", "Enlace copiado", "Link copiado"],
+        [TextKeys.GateTitle] = ["For grown-ups", "Para adultos", "Para adultos"],
+        [TextKeys.GateAsk] = ["Type this number with the keys:", "Escribe este número con las teclas:", "Digite este número com as teclas:"],
+        [TextKeys.GateWrong] = ["Not quite. Wait a moment for a new number.", "No es correcto. Espera un momento: otro número.", "Não está certo. Espere um pouco: outro número."],
+        [TextKeys.CornerTitle] = ["Grown-ups' corner", "Rincón de los adultos", "Cantinho dos adultos"],
+        [TextKeys.Sound] = ["Sound", "Sonido", "Som"],
+        [TextKeys.Volume] = ["Volume", "Volumen", "Volume"],
+        [TextKeys.On] = ["On", "Sí", "Sim"],
+        [TextKeys.Off] = ["Off", "No", "Não"],
+        [TextKeys.HouseCards] = ["Cards between games", "Tarjetas entre juegos", "Cartões entre jogos"],
+        [TextKeys.ColourShapes] = ["Shapes on colours", "Formas en los colores", "Formas nas cores"],
+        [TextKeys.Language] = ["Language", "Idioma", "Idioma"],
+        [TextKeys.LangSystem] = ["System", "Sistema", "Sistema"],
+        [TextKeys.Progress] = ["Progress", "Progreso", "Progresso"],
+        [TextKeys.Reset] = ["Reset all", "Borrar todo", "Apagar tudo"],
+        [TextKeys.ResetAsk] = ["Start every game again from level 1?", "¿Empezar todos los juegos otra vez desde el nivel 1?", "Começar todos os jogos de novo no nível 1?"],
+        [TextKeys.Yes] = ["Yes", "Sí", "Sim"],
+        [TextKeys.No] = ["No", "No", "Não"],
+        [TextKeys.RateQuestion] = ["Your opinion matters. Would you like to rate this app?",
             "Su opinión es importante, ¿le gustaría calificar esta aplicación?",
             "A sua opinião é importante, que gostaria de votar neste aplicativo?"],
-        ["rate_yes"] = ["Yes", "Si", "Sim"],
-        ["rate_no"] = ["No", "No", "Não"],
+        [TextKeys.RateYes] = ["Yes", "Si", "Sim"],
+        [TextKeys.RateNo] = ["No", "No", "Não"],
     };
-
-    static readonly string[][] Titles =
-    [
-        ["Fire Truck Roads", "Camión de bomberos", "Caminhão de bombeiros"],
-        ["Pirate Code", "Código pirata", "Código pirata"],
-        ["Magic Sand", "Arena mágica", "Areia mágica"],
-        ["Draw & Drop", "Dibuja y suelta", "Desenhe e solte"],
-        ["Little Piano", "Pianito", "Pianinho"],
-        ["Number Fun", "Diversión con números", "Diversão com números"],
-        ["Cube Towers", "Torres de cubos", "Torres de cubos"],
-        ["Colour Grid", "Cuadrícula de colores", "Grade de cores"],
-    ];
 
     /// <summary>The names of the languages, each in its own tongue.</summary>
     public static readonly string[] LanguageNames = ["English", "Español", "Português"];
@@ -63,7 +77,7 @@ public static class Texts
         Table.TryGetValue(key, out var t) ? t[(int)lang] : throw new KeyNotFoundException($"No text '{key}'.");
 
     /// <summary>The titles of the games in menu order.</summary>
-    public static string[] GameTitles(Lang lang) => Titles.Select(t => t[(int)lang]).ToArray();
+    public static string[] GameTitles(Lang lang) => GameTable.Games.Select(g => g.Title(lang)).ToArray();
 
     /// <summary>A number from 1 to 9999 written in words.</summary>
     public static string NumberInWords(int n, Lang lang)

@@ -20,6 +20,4 @@ public static class Theme
     public static readonly Color Brown = Color.Hex("#A0673A");
     public static readonly Color White = Color.White;
 
-    /// <summary>One colour per game button, in menu order.</summary>
-    public static readonly Color[] GameColors = [Red, Blue, Orange, Teal, Purple, Green, Pink, Yellow];
 }

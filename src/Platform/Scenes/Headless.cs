@@ -14,6 +14,8 @@ public class Headless
     public MemorySettingsStore Store { get; }
     public CapturingLogger Log { get; } = new();
     public RecordingAudioOutput Audio { get; } = new();
+    /// <summary>Links the app opens land here, never in a browser.</summary>
+    public RecordingOpener Opened { get; } = new();
     public float FrameTime { get; set; } = 1f / 60f;
 
     public Headless(int seed = 1, int width = 1920, int height = 1080, MemorySettingsStore? store = null, IAdvertSdk? ads = null)
@@ -28,6 +30,7 @@ public class Headless
         AudioOut.Output = Audio;
         Ads.Sdk = ads ?? new HouseAdSdk();
         Platform.Input.Input.Source = Input;
+        Links.Opener = Opened;
         Application.IsEditor = false;
         Application.SystemLanguage = "English";
         SceneManager.ClearRegistry();

@@ -30,9 +30,13 @@ public static class Runtime
         return s;
     }
 
-    /// <summary>Back to a clean process state (tests).</summary>
+    /// <summary>
+    /// Back to a clean process state: every host calls this as it starts. The engine's clock,
+    /// input, screen and services are process-wide; the app's own memory is a fresh AppState.
+    /// </summary>
     public static void Reset()
     {
+        AppState.Renew();
         SceneManager.Reset();
         Overlay.Unload();
         Overlay = NewOverlay();
@@ -43,6 +47,15 @@ public static class Runtime
         Physics.Reset();
         Application.ResetQuit();
         Application.TargetFrameRate = -1;
+        Application.IsEditor = false;
+        Application.SystemLanguage = "English";
+        Screen.NeverSleep = false;
+        Cursor.Visible = true;
+        AudioOut.MasterVolume = 1f;
+        Share.Reset();
+        Links.Opener = new ProcessOpener();
+        Links.StoreWebAddress = "https://play.google.com";
+        CatchExceptions = true;
         ExceptionCount = 0;
         BeforeUpdate = null;
     }

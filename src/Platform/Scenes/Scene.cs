@@ -8,6 +8,7 @@ public sealed class Scene
     readonly List<Component> _components = new();
     readonly List<SceneObject> _toDestroy = new();
     readonly List<Component> _toStart = new();
+    readonly Dictionary<Type, object> _parts = new();
 
     public string Name { get; }
     public bool IsRunning { get; private set; }
@@ -22,6 +23,15 @@ public sealed class Scene
     {
         Name = name;
         Coroutines = new CoroutineRunner();
+    }
+
+    /// <summary>A part of this scene's state, made on first use; it goes when the scene does.</summary>
+    public T Part<T>() where T : class, new()
+    {
+        if (_parts.TryGetValue(typeof(T), out var p)) return (T)p;
+        var made = new T();
+        _parts[typeof(T)] = made;
+        return made;
     }
 
     internal void AddRoot(SceneObject o) => _roots.Add(o);

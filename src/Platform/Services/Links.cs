@@ -69,6 +69,13 @@ public static class Links
 }
 
 /// <summary>xdg-open, open or the Windows URL handler, started directly with the address as one argument.</summary>
+/// <summary>Opens nothing and keeps the addresses (hosts without a desktop, tests).</summary>
+public sealed class RecordingOpener : ISystemOpener
+{
+    public List<string> Opened { get; } = new();
+    public void Open(string url) => Opened.Add(url);
+}
+
 public sealed class ProcessOpener : ISystemOpener
 {
     public void Open(string url)
@@ -99,6 +106,13 @@ public static class Share
     public static string? LastShared { get; private set; }
     /// <summary>The note shown after copying, in the app's language.</summary>
     public static Func<string> CopiedNote { get; set; } = () => "Link copied";
+
+    internal static void Reset()
+    {
+        LastShared = null;
+        Clipboard = null;
+        CopiedNote = () => "Link copied";
+    }
 
     /// <summary>Copies the title, subject and address for pasting, and says so on screen.</summary>
     public static void ShareText(string title, string subject, string url)

@@ -95,15 +95,24 @@ public class SongTests
     [Fact]
     public void Before_the_piano_ever_starts_the_shared_state_has_its_load_values()
     {
-        // A fresh copy of the app assembly shows the values at program load, whatever other tests did.
+        // The shared state lives as long as its host: a new one starts from the load values,
+        // whatever an earlier host's piano did.
+        using (new TestHost())
+        {
+            Config.practice_song_index = 7;
+            Config.game_statu = Game_statu.play_practice;
+        }
+        using (new TestHost())
+        {
+            Assert.Equal(1, Config.practice_song_index);
+            Assert.Equal(Game_statu.main, Config.game_statu);
+        }
+        // A fresh copy of the app assembly shows the song list empty until a piano fills it.
         var alc = new AssemblyLoadContext("fresh", isCollectible: true);
         try
         {
             var asm = alc.LoadFromAssemblyPath(typeof(Config).Assembly.Location);
             var config = asm.GetType(typeof(Config).FullName!)!;
-            Assert.Equal(1, config.GetField("practice_song_index")!.GetValue(null));
-            Assert.Equal(0, Convert.ToInt32(config.GetField("game_statu")!.GetValue(null)));
-            Assert.Equal("main", config.GetField("game_statu")!.GetValue(null)!.ToString());
             var list = (System.Collections.IList)config.GetField("arraylist_song_data")!.GetValue(null)!;
             Assert.Empty(list);
         }

@@ -21,6 +21,9 @@ public sealed class SettingsStoreTests : IDisposable
 
     string File1 => Path.Combine(_dir, "settings.json");
 
+    /// <summary>What is in the folder besides the lock file every copy of the app shares.</summary>
+    string[] Files() => [.. Directory.GetFileSystemEntries(_dir).Select(f => Path.GetFileName(f)!).Where(n => n != "settings.json.lock").Order()];
+
     [Fact]
     public void Values_survive_a_restart_and_no_temporary_file_is_left()
     {
@@ -31,13 +34,13 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(7, b.GetInt("GAME1"));
         Assert.Equal("x/y", b.GetString("AD_UNIT_ID"));
         Assert.Equal(3, b.GetInt("MISSING", 3));
-        Assert.Equal(["settings.json"], Directory.GetFiles(_dir).Select(Path.GetFileName));
+        Assert.Equal(["settings.json"], Files());
         Assert.Empty(_log.Entries);
     }
 
     [Theory]
-    [InlineData("{ \"GAME1\": 4, ")]
     [InlineData("[1, 2, 3]")]
+    [InlineData("// only a comment")]
     [InlineData("\0\0\0\0")]
     [InlineData("")]
     public void A_corrupt_file_is_kept_aside_logged_once_and_defaults_are_used(string content)
@@ -87,7 +90,7 @@ public sealed class SettingsStoreTests : IDisposable
         s.SetInt("GAME5_PIANO", 4);
         Assert.Equal(4, s.GetInt("GAME5_PIANO"));
         Assert.Single(_log.Errors);
-        Assert.Equal(["settings.json"], Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName));
+        Assert.Equal(["settings.json"], Files());
         // Nothing earned in the meantime is lost once the file can be written again.
         Directory.Delete(File1);
         s.SetInt("GAME2", 1);
@@ -109,7 +112,7 @@ public sealed class SettingsStoreTests : IDisposable
         // A key not read yet is written back as it came.
         Assert.Equal("-3", (string)saved["GAME2"]!);
         Assert.Empty(_log.Entries);
-        Assert.Equal(["settings.json"], Directory.GetFiles(_dir).Select(Path.GetFileName));
+        Assert.Equal(["settings.json"], Files());
     }
 
     [Theory]
@@ -143,7 +146,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal("[\"keep\",{\"me\":2.5}]", saved["PARENT_NOTE"]!.ToJsonString());
         // One copy a run: later saves add none.
         s.SetInt("GAME2", 9);
-        Assert.Equal(3, Directory.GetFiles(_dir).Length);
+        Assert.Equal(3, Files().Length);
     }
 
     [Fact]
@@ -196,6 +199,146 @@ public sealed class SettingsStoreTests : IDisposable
             Assert.Equal(size, new FileInfo(File1 + ".corrupt").Length);
             Assert.Contains("kept aside", Assert.Single(_log.Errors));
         }
+    }
+
+    [Theory]
+    [InlineData("{ \"GAME1\": NaN, \"GAME2\": 5 }", "\"GAME1\" holds \"NaN\" (not JSON), which cannot be written back", false)]
+    [InlineData("{ \"GAME1\": -Infinity,\n \"GAME2\": 5 }", "\"-Infinity\" (not JSON)", false)]
+    [InlineData("{ \"GAME2\": 5, \"GAME1\": 0x10 }", "\"0x10\" (not JSON)", false)]
+    [InlineData("{ \"GAME1\": [DEEP], \"GAME2\": 5 }", "values nested deeper than 64 levels", false)]
+    [InlineData("{ \"GAME1\": 4, \"GA\u00a4E\": 1, \"GAME2\": 5 }", "line 1 holds \"\"GA\uFFFDE\": 1\", which is no \"key\": value entry", true)]
+    [InlineData("{ \"GAME1\": 4,\n \"GAME2\": 5,\n \"GAME5", "it ends before its last '}' (line 3)", true)]
+    [InlineData("{ \"GAME2\": 5, , \"GAME1\": 4 }", "a ',' with no entry before it", true)]
+    [InlineData("{ \"GAME2\": 5 }\n{ \"GAME1\": 4 }", "something follows the settings at line 2", false)]
+    public void One_entry_that_is_not_json_costs_that_entry_alone_and_the_file_is_kept_aside_once(string text, string note, bool game1Kept)
+    {
+        // "¤" stands for a byte that is never UTF-8; DEEP for 70 nested lists.
+        var original = System.Text.Encoding.UTF8.GetBytes(text.Replace("DEEP", new string('[', 70) + new string(']', 70)))
+            .SelectMany(b => b == 0xC2 ? Array.Empty<byte>() : b == 0xA4 ? [(byte)0xFF] : [b]).ToArray();
+        File.WriteAllBytes(File1, original);
+        var s = new FileSettingsStore(File1);
+        Assert.Equal(5, s.GetInt("GAME2"));
+        Assert.Empty(_log.Errors);
+        Assert.Contains(_log.Entries, e => e.Message.Contains(note));
+
+        s.SetInt("GAME5_PIANO", 1);
+        s.SetInt("GAME5_PIANO", 2);
+        Assert.Equal(["settings.json", "settings.json.corrupt"], Files());
+        Assert.Equal(original, File.ReadAllBytes(File1 + ".corrupt"));
+        // What is saved is strict JSON and reads back without a word.
+        using (System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(File1))) { }
+        _log.Clear();
+        var again = new FileSettingsStore(File1);
+        Assert.Equal((5, 2), (again.GetInt("GAME2"), again.GetInt("GAME5_PIANO")));
+        Assert.Equal(game1Kept, again.HasKey("GAME1"));
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void A_file_of_one_mebibyte_is_saved_so_that_the_next_start_reads_it()
+    {
+        // Compact, as a tool would write it, with room for the key the app adds: indenting it on
+        // save would take it past the limit.
+        long size = FileSettingsStore.MaxBytes - 16;
+        var sb = new System.Text.StringBuilder("{\"GAME1\":6");
+        for (int i = 0; sb.Length < size - 40; i++) sb.Append($",\"k{i}\":{i}");
+        sb.Append(",\"pad\":\"").Append('x', (int)size - sb.Length - 2).Append("\"}");
+        File.WriteAllText(File1, sb.ToString());
+        Assert.Equal(size, new FileInfo(File1).Length);
+        var s = new FileSettingsStore(File1);
+        s.SetInt("GAME2", 1);
+        Assert.InRange(new FileInfo(File1).Length, 1, FileSettingsStore.MaxBytes);
+        var again = new FileSettingsStore(File1);
+        Assert.Equal((6, 1, 1000), (again.GetInt("GAME1"), again.GetInt("GAME2"), again.GetInt("k1000")));
+        Assert.True(_log.Entries.Count == 0, string.Join("\n", _log.Lines));
+        Assert.Null(again.KeptAside);
+    }
+
+    [Fact]
+    public void Text_that_grows_when_saved_is_left_out_only_after_the_file_is_kept_aside()
+    {
+        // Characters outside the first plane are escaped when written: 4 bytes become 12.
+        var original = "{ \"GAME1\": 6, \"note\": \"" + string.Concat(Enumerable.Repeat("😀", 200_000)) + "\" }";
+        File.WriteAllText(File1, original);
+        var s = new FileSettingsStore(File1);
+        s.SetInt("GAME2", 1);
+        Assert.InRange(new FileInfo(File1).Length, 1, FileSettingsStore.MaxBytes);
+        Assert.Equal(original, File.ReadAllText(File1 + ".corrupt"));
+        Assert.Contains("left out", Assert.Single(_log.Entries, e => e.Level == Microsoft.Extensions.Logging.LogLevel.Warning).Message);
+        var again = new FileSettingsStore(File1);
+        Assert.Equal((6, 1), (again.GetInt("GAME1"), again.GetInt("GAME2")));
+    }
+
+    [Theory]
+    [InlineData("41", 1, 42)]
+    [InlineData("2147483647", 1, int.MaxValue)]
+    [InlineData("-2147483648", -1, int.MinValue)]
+    [InlineData("\"7\"", 1, 8)]
+    public void Counters_add_up_and_stop_at_the_ends_of_the_range(string stored, int delta, int expected)
+    {
+        File.WriteAllText(File1, $"{{ \"RATE_COUNT\": {stored} }}");
+        var s = new FileSettingsStore(File1);
+        s.AddInt("RATE_COUNT", delta);
+        Assert.Equal(expected, s.GetInt("RATE_COUNT"));
+        Assert.Equal(expected, new FileSettingsStore(File1).GetInt("RATE_COUNT"));
+    }
+
+    [Fact]
+    public void A_copy_that_does_not_fit_on_a_full_disk_leaves_no_file_and_saving_resumes_once_there_is_room()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var small = Directory.CreateDirectory(Path.Combine(_dir, "small")).FullName;
+        if (Run("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", small) != 0) Assert.Skip("needs root, to mount a 64 KiB tmpfs");
+        try
+        {
+            var file = Path.Combine(small, "settings.json");
+            const string original = "{ \"GAME1\": 3, \"GAME1\": 4, \"GAME2\": 2 }";
+            File.WriteAllText(file, original);
+            var s = new FileSettingsStore(file);
+            var filler = Path.Combine(small, "filler");
+            try
+            {
+                using var fs = new FileStream(filler, FileMode.Create, FileAccess.Write, FileShare.None, 1);
+                var block = new byte[4096];
+                while (true) fs.Write(block);
+            }
+            catch (IOException) { }
+
+            for (int v = 3; v < 50; v++) s.SetInt("GAME2", v);
+            Assert.True(s.WritesFailed);
+            Assert.Single(_log.Errors);
+            Assert.Equal(["filler", "settings.json", "settings.json.lock"], Directory.GetFiles(small).Select(f => Path.GetFileName(f)!).Order());
+
+            File.Delete(filler);
+            s.SetInt("GAME2", 50);
+            Assert.False(s.WritesFailed);
+            Assert.Equal(original, File.ReadAllText(file + ".corrupt"));
+            Assert.Equal((4, 50), (new FileSettingsStore(file).GetInt("GAME1"), new FileSettingsStore(file).GetInt("GAME2")));
+        }
+        finally { Run("umount", small); }
+    }
+
+    static int Run(string tool, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(tool) { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return p.ExitCode;
+    }
+
+    [Theory]
+    [InlineData("/etc/xdg-here", "{dir}", "/etc/xdg-here/tinkerlo", null)]
+    [InlineData("relative/config", "{dir}", "{dir}/.config/tinkerlo", null)]
+    [InlineData(null, "{dir}/gone", null, "the home folder '{dir}/gone' does not exist (HOME)")]
+    [InlineData("", "somewhere", null, "the home folder \"somewhere\" is not a full path (HOME)")]
+    public void The_settings_folder_never_depends_on_the_current_folder(string? xdg, string home, string? folder, string? error)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string? Env(string name) => name switch { "XDG_CONFIG_HOME" => xdg, "HOME" => home.Replace("{dir}", _dir), _ => null };
+        if (error == null) Assert.Equal(folder!.Replace("{dir}", _dir), FileSettingsStore.DefaultDirectory(Env));
+        else Assert.Equal(error.Replace("{dir}", _dir), Assert.Throws<DirectoryNotFoundException>(() => FileSettingsStore.DefaultDirectory(Env)).Message);
     }
 
     [Fact]

@@ -6,23 +6,14 @@ namespace Tinkerlo.Tests.Road;
 
 public class SearchTests
 {
-    /// <summary>A started road scene whose board is replaced by an empty one (no truck, no goal).</summary>
-    static Game1 EmptyBoard(TestHost host, int difficulty = 1)
-    {
-        MainMenu.DIFFICULTY = difficulty;
-        host.Load("Game1_Car");
-        host.Frame();
-        var game = host.Component<Game1>();
-        game.ROAD = new int[10, 10];
-        game.ROAD_PATH = new int[10, 10];
-        return game;
-    }
+    /// <summary>The search alone on an empty board (no truck, no goal): no scene needed.</summary>
+    static RoadSearch EmptyBoard() => new();
 
-    static void Reset(Game1 game)
+    static void Reset(RoadSearch search)
     {
-        game.count = 0;
-        Array.Clear(game.ROAD_CHECKED);
-        game.roadList.Clear();
+        search.Steps = 0;
+        Array.Clear(search.Entered);
+        search.Road.Clear();
     }
 
     static (int, int) Step((int R, int C) at, char d) => d switch
@@ -59,41 +50,41 @@ public class SearchTests
     [MemberData(nameof(ExitTable))]
     public void A_piece_is_left_through_the_exits_of_the_table_in_order(int previous, int code, string exits)
     {
-        using var host = new TestHost();
-        var game = EmptyBoard(host);
+        var game = EmptyBoard();
         var at = (R: 5, C: 5);
-        game.ROAD_PATH[5, 5] = code;
+        game.Pieces[5, 5] = code;
 
         Reset(game);
-        Assert.False(game.findMeta(5, 5, previous));
-        Assert.Equal(1 + exits.Length, game.count);
+        Assert.False(game.From(5, 5, previous));
+        Assert.Equal(1 + exits.Length, game.Steps);
         var entered = new HashSet<(int, int)>();
         for (int r = 0; r < 10; r++)
             for (int c = 0; c < 10; c++)
-                if (game.ROAD_CHECKED[r, c] != 0 && (r, c) != (5, 5)) entered.Add((r, c));
+                if (game.Entered[r, c] != 0 && (r, c) != (5, 5)) entered.Add((r, c));
         Assert.Equal(exits.Select(d => Step(at, d)).ToHashSet(), entered);
 
         if (exits.Length == 0) return;
         // With the goal behind the last exit, every earlier exit is tried first.
         var (gr, gc) = Step(at, exits[^1]);
-        game.ROAD[gr, gc] = 3;
+        game.Board[gr, gc] = 3;
         Reset(game);
-        Assert.True(game.findMeta(5, 5, previous));
-        Assert.Equal(1 + exits.Length, game.count);
-        Assert.Equal(new[] { new[] { gr, gc }, new[] { 5, 5 } }, game.roadList);
+        Assert.True(game.From(5, 5, previous));
+        Assert.Equal(1 + exits.Length, game.Steps);
+        Assert.Equal(new[] { new[] { gr, gc }, new[] { 5, 5 } }, game.Road);
     }
 
     [Fact]
     public void The_search_gives_up_after_1000_calls_with_a_log_line()
     {
-        using var host = new TestHost();
-        var game = EmptyBoard(host);
-        game.ROAD[5, 6] = 3;
-        game.ROAD_PATH[5, 5] = 2;
-        game.count = 1000;
-        Assert.False(game.findMeta(5, 5, -1));
-        Assert.False(game.findMetaEasy(5, 5));
-        Assert.Equal(2, host.Log.Lines.Count(l => l == "....1000...."));
+        var log = new CapturingLogger();
+        Log.Logger = log;
+        var game = EmptyBoard();
+        game.Board[5, 6] = 3;
+        game.Pieces[5, 5] = 2;
+        game.Steps = 1000;
+        Assert.False(game.From(5, 5, -1));
+        Assert.False(game.FromEasy(5, 5));
+        Assert.Equal(2, log.Lines.Count(l => l == "....1000...."));
     }
 
     [Theory]
@@ -103,10 +94,9 @@ public class SearchTests
     [InlineData(3, 10)]
     public void Cells_off_the_board_end_the_search(int row, int column)
     {
-        using var host = new TestHost();
-        var game = EmptyBoard(host);
-        Assert.False(game.findMeta(row, column, 1));
-        Assert.False(game.findMetaEasy(row, column));
+        var game = EmptyBoard();
+        Assert.False(game.From(row, column, 1));
+        Assert.False(game.FromEasy(row, column));
     }
 
     // Grid x, grid z: the board is x -5..4, z -5..4; level 1 has its truck at grid (-5, -3), a route cell at (-4, -3).
@@ -134,57 +124,55 @@ public class SearchTests
     [InlineData(7)]
     public void The_goal_counts_whatever_lies_on_it(int pieceOnGoal)
     {
-        using var host = new TestHost();
-        var game = EmptyBoard(host);
-        game.ROAD[4, 5] = 3;
-        game.ROAD_PATH[4, 5] = pieceOnGoal;
-        game.ROAD_PATH[5, 5] = 1;
+        var game = EmptyBoard();
+        game.Board[4, 5] = 3;
+        game.Pieces[4, 5] = pieceOnGoal;
+        game.Pieces[5, 5] = 1;
+        var log = new CapturingLogger();
+        Log.Logger = log;
         Reset(game);
-        Assert.True(game.findMeta(5, 5, -1));
-        Assert.Contains("---> win!!!! ", host.Log.Lines);
+        Assert.True(game.From(5, 5, -1));
+        Assert.Contains("---> win!!!! ", log.Lines);
     }
 
     [Fact]
     public void Easy_pieces_that_touch_only_at_a_corner_do_not_connect()
     {
-        using var host = new TestHost();
-        var game = EmptyBoard(host, difficulty: 0);
-        game.ROAD[3, 7] = 3;
-        game.ROAD_PATH[5, 5] = 7;
-        game.ROAD_PATH[4, 6] = 7;
+        var game = EmptyBoard();
+        game.Board[3, 7] = 3;
+        game.Pieces[5, 5] = 7;
+        game.Pieces[4, 6] = 7;
         Reset(game);
-        Assert.False(game.findMetaEasy(5, 5));
-        game.ROAD_PATH[4, 5] = 7;
-        game.ROAD_PATH[3, 6] = 7;
+        Assert.False(game.FromEasy(5, 5));
+        game.Pieces[4, 5] = 7;
+        game.Pieces[3, 6] = 7;
         Reset(game);
-        Assert.True(game.findMetaEasy(5, 5));
+        Assert.True(game.FromEasy(5, 5));
     }
 
     [Fact]
     public void Easy_search_prefers_north_then_south_then_east_then_west()
     {
-        using var host = new TestHost();
-        var game = EmptyBoard(host, difficulty: 0);
+        var game = EmptyBoard();
         // A loop of easy pieces around (5, 5)...(3, 7) with the goal reachable both ways.
-        game.ROAD[3, 6] = 3;
-        foreach (var (r, c) in new[] { (5, 5), (4, 5), (3, 5), (5, 6), (5, 7), (4, 7), (3, 7) }) game.ROAD_PATH[r, c] = 7;
+        game.Board[3, 6] = 3;
+        foreach (var (r, c) in new[] { (5, 5), (4, 5), (3, 5), (5, 6), (5, 7), (4, 7), (3, 7) }) game.Pieces[r, c] = 7;
         Reset(game);
-        Assert.True(game.findMetaEasy(5, 5));
-        Assert.Equal(new[] { new[] { 3, 6 }, new[] { 3, 5 }, new[] { 4, 5 }, new[] { 5, 5 } }, game.roadList);
+        Assert.True(game.FromEasy(5, 5));
+        Assert.Equal(new[] { new[] { 3, 6 }, new[] { 3, 5 }, new[] { 4, 5 }, new[] { 5, 5 } }, game.Road);
     }
 
     [Fact]
     public void A_curve_with_its_closed_side_towards_a_straight_is_still_followed()
     {
-        using var host = new TestHost();
-        var game = EmptyBoard(host);
+        var game = EmptyBoard();
         // A south-east curve south of a north-south straight turns its closed side to it; the road goes on east.
-        game.ROAD_PATH[5, 5] = 1;
-        game.ROAD_PATH[6, 5] = 3;
-        game.ROAD[6, 6] = 3;
+        game.Pieces[5, 5] = 1;
+        game.Pieces[6, 5] = 3;
+        game.Board[6, 6] = 3;
         Reset(game);
-        Assert.True(game.findMeta(5, 5, -1));
-        Assert.Equal(new[] { new[] { 6, 6 }, new[] { 6, 5 }, new[] { 5, 5 } }, game.roadList);
+        Assert.True(game.From(5, 5, -1));
+        Assert.Equal(new[] { new[] { 6, 6 }, new[] { 6, 5 }, new[] { 5, 5 } }, game.Road);
     }
 
     // Level index, truck cell, its piece code in the normal variant, the truck's heading.
@@ -243,16 +231,21 @@ public class SearchTests
         host.Tap("Canvas/BtnHelp");
         Assert.False(game.helpPath.ActiveSelf);
         Assert.Null(game.placementSystemState());
+    }
 
-        game.ImprimirPanel();
-        var lines = host.Log.Lines.ToList();
-        Assert.Contains("Inici: 7 0", lines);
-        Assert.Contains("Final: 7 5", lines);
-        var board = lines.Last();
-        Assert.Equal(10, board.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
-        Assert.StartsWith("[", board);
-        Assert.Contains("2 1 1 1 1 3 6 ", board);
-        Assert.EndsWith("] \n", board);
+    [Fact]
+    public void Asking_whether_the_road_is_done_starts_nothing()
+    {
+        using var host = new TestHost();
+        var game = RoadPlay.Start(host, difficulty: 1, storedLevel: 0);
+        // Level 1: the truck at (7, 0) heading east, the goal at (7, 5).
+        for (int c = 1; c <= 4; c++) game.ROAD_PATH[7, c] = PieceCode.WestEast;
+        Assert.True(game.IsPathOk());
+        host.Seconds(12f);
+        Assert.Equal(0, host.Store.GetInt(Game1.ProgressKey, 0));
+        Assert.False(Game1._IN_ANIMATION);
+        Assert.False(game.WinLayer!.ActiveSelf);
+        Assert.False(game._STOP_GAME);
     }
 }
 

@@ -6,10 +6,11 @@ namespace Tinkerlo.Tests.Shell;
 
 public class GrownUpCornerTests
 {
-    static TestHost Corner(MemorySettingsStore? store = null, string language = "English")
+    static TestHost Corner(MemorySettingsStore? store = null, string language = "English", bool fromCommandLine = false)
     {
         var host = new TestHost(width: 1280, height: 720, store: store);
         Application.SystemLanguage = language;
+        GrownUps.LanguageFromCommandLine = fromCommandLine;
         GrownUps.Install();
         host.Load("MainMenu");
         host.Frame();
@@ -160,16 +161,11 @@ public class GrownUpCornerTests
     {
         var store = new MemorySettingsStore();
         store.SetInt("LANGUAGE", 1);
-        try
-        {
-            GrownUps.LanguageFromCommandLine = true;
-            using var host = Corner(store, "Portuguese");
-            Assert.Equal("Portuguese", Application.SystemLanguage);
-            host.Tap("GrownUpCorner/Card/RowLanguage/BtnLanguage");
-            Assert.Equal(2, store.GetInt("LANGUAGE"));
-            Assert.Equal("Portuguese", Application.SystemLanguage);
-        }
-        finally { GrownUps.LanguageFromCommandLine = false; }
+        using var host = Corner(store, "Portuguese", fromCommandLine: true);
+        Assert.Equal("Portuguese", Application.SystemLanguage);
+        host.Tap("GrownUpCorner/Card/RowLanguage/BtnLanguage");
+        Assert.Equal(2, store.GetInt("LANGUAGE"));
+        Assert.Equal("Portuguese", Application.SystemLanguage);
     }
 
     [Fact]

@@ -6,15 +6,8 @@ namespace Tinkerlo.Tests.Shell;
 
 public class GrownUpGateTests
 {
-    sealed class RecordingOpener : ISystemOpener
-    {
-        public List<string> Opened { get; } = new();
-        public void Open(string url) => Opened.Add(url);
-    }
-
     static TestHost Menu(int width = 1280, int height = 720)
     {
-        GrownUpGate.ForgetWrongTries();
         var host = new TestHost(width: width, height: height);
         host.Load("MainMenu");
         host.Frame();

@@ -7,11 +7,6 @@ namespace Tinkerlo.Tests.Shell;
 /// <summary>The keys a child at a laptop reaches for: Esc out of what covers the menu, digits and arrows on the difficulty panel.</summary>
 public class KeyboardTests
 {
-    sealed class RecordingOpener : ISystemOpener
-    {
-        public List<string> Opened { get; } = new();
-        public void Open(string url) => Opened.Add(url);
-    }
 
     static TestHost MenuWithRatingPrompt(RecordingOpener opener)
     {

@@ -7,6 +7,28 @@ namespace Tinkerlo.Tests.Shell;
 public class MenuTests
 {
     [Theory]
+    [InlineData(1, "Game1_Car", "GAME1", 30)]
+    [InlineData(2, "Game2_Pirates", "GAME2", 19)]
+    [InlineData(3, "Game3_Sand", null, 0)]
+    [InlineData(4, "Game4_DrawPhysics", null, 0)]
+    [InlineData(5, "Game5_Piano", "GAME5_PIANO", 30)]
+    [InlineData(6, "Game6_Math", null, 0)]
+    [InlineData(7, "Game7_Logic", null, 0)]
+    [InlineData(10, "Game10_PaintLogic", "GAME10_LOGIC", 43)]
+    public void Each_game_button_opens_its_scene_and_a_game_with_levels_gets_its_row_with_its_table_s_count(int game, string scene, string? key, int levels)
+    {
+        using var host = new TestHost();
+        host.Load("MainMenu");
+        host.Frame();
+        host.Tap("BtnGame" + game);
+        host.Frame();
+        Assert.Equal(scene, host.Scene.Name);
+        var rows = GrownUps.LevelGames.Where(g => g.Game == game).ToArray();
+        if (key == null) Assert.Empty(rows);
+        else Assert.Equal(new GrownUps.LevelGame(game, key, levels), Assert.Single(rows));
+    }
+
+    [Theory]
     [InlineData(0, false, 1)]
     [InlineData(14, false, 15)]
     [InlineData(15, true, 16)]

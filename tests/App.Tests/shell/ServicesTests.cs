@@ -205,9 +205,4 @@ public class ServicesTests
         Assert.NotNull(Runtime.Overlay.Find("Toast"));
     }
 
-    sealed class RecordingOpener : ISystemOpener
-    {
-        public List<string> Opened { get; } = new();
-        public void Open(string url) => Opened.Add(url);
-    }
 }

@@ -9,10 +9,10 @@ public class TouchScriptTests
     sealed class Listener
     {
         public readonly List<string> Events = new();
-        public object[]? Kept;
-        public void Begin(object[] p) { var (pos, id) = TouchScript.Read(p); Events.Add($"begin {id} {pos.X},{pos.Y}"); Kept ??= p; }
-        public void Move(object[] p) { var (pos, id) = TouchScript.Read(p); Events.Add($"move {id} {pos.X},{pos.Y}"); }
-        public void End(object[] p) { var (pos, id) = TouchScript.Read(p); Events.Add($"end {id} {pos.X},{pos.Y}"); }
+        public TouchPayload? Kept;
+        public void Begin(TouchPayload p) { var (pos, id) = TouchScript.Read(p); Events.Add($"begin {id} {pos.X},{pos.Y}"); Kept ??= p; }
+        public void Move(TouchPayload p) { var (pos, id) = TouchScript.Read(p); Events.Add($"move {id} {pos.X},{pos.Y}"); }
+        public void End(TouchPayload p) { var (pos, id) = TouchScript.Read(p); Events.Add($"end {id} {pos.X},{pos.Y}"); }
         public void Subscribe() { TouchScript.OnTouchBegin += Begin; TouchScript.OnTouchMove += Move; TouchScript.OnTouchEnd += End; }
         public void Unsubscribe() { TouchScript.OnTouchBegin -= Begin; TouchScript.OnTouchMove -= Move; TouchScript.OnTouchEnd -= End; }
     }
@@ -62,9 +62,9 @@ public class TouchScriptTests
             host.Input.Up(7);
             host.Frame();
             Assert.Equal(["begin 3 1,1", "begin 7 2,2", "move 7 5,5", "end 3 1,1", "end 7 5,5"], l.Events);
-            // The payload array is shared within a frame: a kept reference shows the last touch.
-            var (pos, id) = TouchScript.Read(l.Kept!);
-            Assert.Equal((new Vector2(2, 2), 7), (pos, id));
+            // A kept payload is a copy: it still shows its own touch after the next one.
+            var (pos, id) = TouchScript.Read(l.Kept!.Value);
+            Assert.Equal((new Vector2(1, 1), 3), (pos, id));
         }
         finally { l.Unsubscribe(); }
     }

@@ -11,21 +11,27 @@ public readonly record struct LineGradient(Color Start, Color End);
 /// </summary>
 public sealed class Quib_DrawingManager : Component
 {
-    static Quib_DrawingManager? _instance;
+    static Quib_DrawingManager? _instance { get => SceneSingle<Quib_DrawingManager>.Value; set => SceneSingle<Quib_DrawingManager>.Value = value; }
 
     public static Quib_DrawingManager? Instance
     {
         get
         {
-            if (_instance == null || _instance.IsDestroyed || _instance.Owner.Scene != SceneManager.ActiveScene)
+            if (_instance == null || _instance.IsDestroyed)
                 _instance = SceneManager.ActiveScene?.FindComponent<Quib_DrawingManager>();
             return _instance;
         }
         set => _instance = value;
     }
 
-    /// <summary>True while the child drags an object: the manager pauses.</summary>
-    public static bool isDeleting;
+    sealed class Flags { public bool Deleting; }
+
+    /// <summary>True while the child drags an object: the manager pauses. It belongs to the scene.</summary>
+    public static bool isDeleting
+    {
+        get => SceneManager.ActiveScene?.Part<Flags>().Deleting ?? false;
+        set { if (SceneManager.ActiveScene is { } s) s.Part<Flags>().Deleting = value; }
+    }
 
     public Quib_EventManager eventManager = new();
     public Quib_Pointer? pointer;

@@ -220,7 +220,7 @@ public sealed class Game10_Logic : Component
 
     // ---- painting ----
 
-    public void OnTouchBegin(object[] payload)
+    public void OnTouchBegin(TouchPayload payload)
     {
         var (p, f) = TouchScript.Read(payload);
         if (_STOP_GAME) return;
@@ -236,7 +236,7 @@ public sealed class Game10_Logic : Component
         }
     }
 
-    public void OnTouchMove(object[] payload)
+    public void OnTouchMove(TouchPayload payload)
     {
         var (p, f) = TouchScript.Read(payload);
         if (f != fingerID) return;
@@ -249,7 +249,7 @@ public sealed class Game10_Logic : Component
         _lastPoint = p;
     }
 
-    public void OnTouchEnd(object[] payload)
+    public void OnTouchEnd(TouchPayload payload)
     {
         var (_, f) = TouchScript.Read(payload);
         if (_STOP_GAME || f != fingerID) return;
@@ -349,7 +349,7 @@ public sealed class Game10_Logic : Component
     IEnumerator openWinLayer(float time)
     {
         LEVEL_ACTUAL = (LEVEL_ACTUAL + 1) % LevelCount;
-        Settings.SetInt(KEY, LEVEL_ACTUAL);
+        Settings.SetProgress(KEY, LEVEL_ACTUAL);
         yield return new WaitForSeconds(time);
         WinLayer?.SetActive(true);
     }

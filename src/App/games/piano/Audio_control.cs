@@ -8,7 +8,7 @@ public sealed class Audio_control : Component
     public AudioClip? audio_clip_applaud;
     public AudioClip? audio_clip_lose;
     public AudioClip[] piano_sound = [];
-    public static Audio_control? instance;
+    public static Audio_control? instance { get => SceneSingle<Audio_control>.Value; set => SceneSingle<Audio_control>.Value = value; }
     public AudioSource? audio_source;
 
     public override void Awake()

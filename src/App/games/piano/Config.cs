@@ -18,8 +18,10 @@ public enum Game_statu
 public sealed class Config
 {
     /// <summary>Index of the song the guided mode uses; set from the stored progress at scene start.</summary>
-    public static int practice_song_index = 1;
-    public static Game_statu game_statu = Game_statu.main;
+    public static int practice_song_index { get => Shared.SongIndex; set => Shared.SongIndex = value; }
+    public static Game_statu game_statu { get => Shared.Status; set => Shared.Status = value; }
+    sealed class State { public int SongIndex = 1; public Game_statu Status = Game_statu.main; }
+    static State Shared => AppState.Get<State>();
     /// <summary>The 30 songs, filled once per process.</summary>
     public static readonly List<int[]> arraylist_song_data = new();
 

@@ -14,7 +14,7 @@ public sealed class Play_control : Component
     public const string ProgressKey = "GAME5_PIANO";
 
     public Piano_key_control[] piano_key_control_script_array = [];
-    public static Play_control? instance;
+    public static Play_control? instance { get => SceneSingle<Play_control>.Value; set => SceneSingle<Play_control>.Value = value; }
     public SceneObject? WinLayer;
     public bool _STOP_GAME = true;
     public SceneObject? templateNota;
@@ -155,7 +155,7 @@ public sealed class Play_control : Component
         {
             Log.Info("You WIn!!!");
             LEVEL = TOTAL_LEVELS > 0 ? (LEVEL + 1) % TOTAL_LEVELS : 0;
-            Settings.SetInt(ProgressKey, LEVEL);
+            Settings.SetProgress(ProgressKey, LEVEL);
             StartCoroutine(OpenWinLayer(3));
             Config.game_statu = Game_statu.stop;
             _STOP_GAME = true;

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Text;
 using Tinkerlo.Shell;
 
 namespace Tinkerlo.Games.Road;
@@ -19,19 +18,27 @@ public sealed class Game1 : Component
     public int LEVEL;
     public int FIL = 10;
     public int COL = 10;
-    public int[,] ROAD = new int[10, 10];
-    public int[,] ROAD_PATH = new int[10, 10];
-    public int[,] ROAD_CHECKED = new int[10, 10];
+    /// <summary>The board's rules and the search's state; the fields below are views of it.</summary>
+    public readonly RoadSearch search = new();
+    public int[,] ROAD { get => search.Board; set => search.Board = value; }
+    public int[,] ROAD_PATH { get => search.Pieces; set => search.Pieces = value; }
+    public int[,] ROAD_CHECKED { get => search.Entered; set => search.Entered = value; }
     public int[] posInicial = new int[2];
     public int[] posFinal = new int[2];
-    public int count;
-    public List<int[]> roadList = new();
+    public int count { get => search.Steps; set => search.Steps = value; }
+    public List<int[]> roadList => search.Road;
     public Vector3[] waypointArray = [];
     public float percentsPerSecond = 0.1f;
     public float currentPathPercent;
     public bool _STOP_GAME = true;
-    /// <summary>True while the truck drives; the road pieces turn it only then.</summary>
-    public static bool _IN_ANIMATION;
+    sealed class Drive { public bool Running; }
+
+    /// <summary>True while the truck drives the road; the turning pieces read it. It belongs to the scene.</summary>
+    public static bool _IN_ANIMATION
+    {
+        get => SceneManager.ActiveScene?.Part<Drive>().Running ?? false;
+        set { if (SceneManager.ActiveScene is { } s) s.Part<Drive>().Running = value; }
+    }
 
     public PlacementGrid? grid;
     public SceneObject? cell;
@@ -85,15 +92,15 @@ public sealed class Game1 : Component
         {
             int r = GameRandom.Range(0, FIL);
             int c = GameRandom.Range(0, COL);
-            if (ROAD[r, c] == 0)
+            if (ROAD[r, c] == CellCode.Empty)
             {
-                ROAD[r, c] = 5;
+                ROAD[r, c] = CellCode.Obstacle;
                 remaining--;
             }
         }
         for (int r = 0; r < FIL; r++)
             for (int c = 0; c < COL; c++)
-                if (ROAD[r, c] != 0) AddToGrid(c, r, ROAD[r, c]);
+                if (ROAD[r, c] != CellCode.Empty) AddToGrid(c, r, ROAD[r, c]);
         _IN_ANIMATION = false;
         Invoke(StartGame, 0.5f);
     }
@@ -126,15 +133,15 @@ public sealed class Game1 : Component
         var p = CellCorner(x, y);
         switch (type)
         {
-            case 1:
+            case CellCode.Route:
                 cell?.Copy(helpPath, p);
                 break;
-            case 2:
+            case CellCode.Truck:
             {
                 if (fireTruck == null) return;
                 var truck = fireTruck.Copy(Owner, p);
                 cellObjects[(y, x)] = truck;
-                ROAD_PATH[y, x] = 1;
+                ROAD_PATH[y, x] = PieceCode.NorthSouth;
                 var body = truck.GetChild(0);
                 var second = truck.ChildCount > 1 ? truck.GetChild(1) : null;
                 void Turn(float deg)
@@ -142,19 +149,19 @@ public sealed class Game1 : Component
                     TurnSelf(body, new Vector3(0, deg, 0));
                     if (second != null) TurnSelf(second, new Vector3(0, 0, deg));
                 }
-                if (x <= 8 && ROAD[y, x + 1] == 1) { ROAD_PATH[y, x] = 2; Turn(90); }
-                if (x >= 1 && ROAD[y, x - 1] == 1) { ROAD_PATH[y, x] = 2; Turn(-90); }
-                if (y <= 8 && ROAD[y + 1, x] == 1) Turn(-180);
+                if (x <= 8 && ROAD[y, x + 1] == CellCode.Route) { ROAD_PATH[y, x] = PieceCode.WestEast; Turn(90); }
+                if (x >= 1 && ROAD[y, x - 1] == CellCode.Route) { ROAD_PATH[y, x] = PieceCode.WestEast; Turn(-90); }
+                if (y <= 8 && ROAD[y + 1, x] == CellCode.Route) Turn(-180);
                 fireTruckMove = body;
                 posInicial = [y, x];
                 if (Easy)
                 {
-                    ROAD_PATH[y, x] = 7;
+                    ROAD_PATH[y, x] = PieceCode.Cross;
                     EasyMarking(truck);
                 }
                 break;
             }
-            case 3:
+            case CellCode.Goal:
             {
                 if (meta == null) return;
                 var goal = meta.Copy(Owner, p);
@@ -163,15 +170,15 @@ public sealed class Game1 : Component
                 if (Easy) EasyMarking(goal);
                 break;
             }
-            case 5:
-            case 6:
+            case CellCode.Obstacle:
+            case CellCode.Fire:
             {
                 if (obstacles.Length == 0) return;
                 var template = obstacles[GameRandom.Range(0, obstacles.Length)];
                 var o = template.Copy(Owner, p);
                 cellObjects[(y, x)] = o;
                 if (o.ChildCount > 0) TurnSelf(o.GetChild(0), new Vector3(0, GameRandom.Range(0, 180), 0));
-                if (type == 6 && foc != null)
+                if (type == CellCode.Fire && foc != null)
                 {
                     var q = o.Position;
                     foc.Position = new Vector3(q.X + 0.5f, 0.1f, q.Z + 0.5f);
@@ -195,158 +202,43 @@ public sealed class Game1 : Component
         helpPath.SetActive(!helpPath.ActiveSelf);
     }
 
-    public bool isGameStop() => _STOP_GAME;
-
     public void StartGame() => _STOP_GAME = false;
-
-    static bool OnBoard(int row, int column) => row >= 0 && row < 10 && column >= 0 && column < 10;
 
     public bool IsCellFree(int gridX, int gridY)
     {
         int row = 4 - gridY, column = gridX + 5;
-        if (!OnBoard(row, column)) return false;
-        return ROAD[row, column] is 0 or 1;
+        if (!RoadSearch.OnBoard(row, column)) return false;
+        return ROAD[row, column] is CellCode.Empty or CellCode.Route;
     }
 
     public void AddPathCell(int gridX, int gridY, int type)
     {
         int row = 4 - gridY, column = gridX + 5;
-        if (!OnBoard(row, column)) return;
+        if (!RoadSearch.OnBoard(row, column)) return;
         ROAD_PATH[row, column] = type;
-        if (IsPathOk()) _STOP_GAME = true;
+        if (!IsPathOk()) return;
+        _STOP_GAME = true;
+        StartCoroutine(OpenWinLayer());
     }
 
     public void RemovePathCell(int gridX, int gridY)
     {
         int row = 4 - gridY, column = gridX + 5;
-        if (!OnBoard(row, column)) return;
-        ROAD_PATH[row, column] = 0;
+        if (!RoadSearch.OnBoard(row, column)) return;
+        ROAD_PATH[row, column] = PieceCode.None;
     }
 
-    public bool IsPathOk()
-    {
-        count = 0;
-        Array.Clear(ROAD_CHECKED);
-        return Easy ? findMetaEasy(posInicial[0], posInicial[1]) : findMeta(posInicial[0], posInicial[1], -1);
-    }
+    /// <summary>Is there a road from the truck to the goal now? A question only: the caller decides what follows.</summary>
+    public bool IsPathOk() => search.Run(posInicial[0], posInicial[1], Easy);
 
-    /// <summary>The steps every search call begins with; null when the call goes on to the piece.</summary>
-    bool? Enter(int x, int y)
-    {
-        count++;
-        if (count > 1000)
-        {
-            Log.Info("....1000....");
-            return false;
-        }
-        if (!OnBoard(x, y)) return false;
-        if (ROAD[x, y] == 3)
-        {
-            Log.Info("---> win!!!! ");
-            StartCoroutine(OpenWinLayer());
-            roadList.Add([x, y]);
-            return true;
-        }
-        if (ROAD_CHECKED[x, y] != 0) return false;
-        ROAD_CHECKED[x, y] = 1;
-        return null;
-    }
+    public bool findMetaEasy(int x, int y) => search.FromEasy(x, y);
 
-    public bool findMetaEasy(int x, int y)
-    {
-        if (Enter(x, y) is { } done) return done;
-        if (ROAD_PATH[x, y] != 7) return false;
-        if (findMetaEasy(x - 1, y) || findMetaEasy(x + 1, y) || findMetaEasy(x, y + 1) || findMetaEasy(x, y - 1))
-        {
-            roadList.Add([x, y]);
-            return true;
-        }
-        return false;
-    }
-
-    public enum Dir { N, S, E, W }
-
-    /// <summary>
-    /// The exits to try from a piece of code v entered from a piece of code tipoAnterior
-    /// (-1 at the truck's cell); null where the pair does not connect.
-    /// </summary>
-    public static Dir[]? Exits(int tipoAnterior, int v)
-    {
-        if (v < 1 || v > 6 || tipoAnterior < -1 || tipoAnterior > 6) return null;
-        return (tipoAnterior, v) switch
-        {
-            (-1, 1) => [Dir.N, Dir.S],
-            (-1, 2) => [Dir.W, Dir.E],
-            (-1, _) => null,
-            (0, _) => null,
-            (1, 1) => [Dir.N, Dir.S],
-            (1, 2) => null,
-            (1, 3) => [Dir.E],
-            (1, 4) => [Dir.W],
-            (1, 5) => [Dir.E],
-            (1, 6) => [Dir.W],
-            (2, 1) => null,
-            (2, 2) => [Dir.W, Dir.E],
-            (2, 3) => [Dir.S],
-            (2, 4) => [Dir.S],
-            (2, 5) => [Dir.N],
-            (2, 6) => [Dir.N],
-            (3, 1) => [Dir.S],
-            (3, 2) => [Dir.E],
-            (3, 3) => null,
-            (3, 4) => [Dir.S],
-            (3, 5) => [Dir.E],
-            (3, 6) => [Dir.N, Dir.W],
-            (4, 1) => [Dir.S],
-            (4, 2) => [Dir.W],
-            (4, 3) => [Dir.S],
-            (4, 4) => null,
-            (4, 5) => [Dir.N, Dir.E],
-            (4, 6) => [Dir.W],
-            (5, 1) => [Dir.N],
-            (5, 2) => [Dir.E],
-            (5, 3) => [Dir.E],
-            (5, 4) => [Dir.S, Dir.W],
-            (5, 5) => null,
-            (5, 6) => [Dir.N],
-            (6, 1) => [Dir.N],
-            (6, 2) => [Dir.W],
-            (6, 3) => [Dir.S, Dir.E],
-            (6, 4) => [Dir.W],
-            (6, 5) => [Dir.N],
-            (6, 6) => null,
-            _ => null,
-        };
-    }
-
-    public bool findMeta(int x, int y, int tipoAnterior)
-    {
-        if (Enter(x, y) is { } done) return done;
-        int v = ROAD_PATH[x, y];
-        var exits = Exits(tipoAnterior, v);
-        if (exits == null) return false;
-        foreach (var d in exits)
-        {
-            var (nx, ny) = d switch
-            {
-                Dir.N => (x - 1, y),
-                Dir.S => (x + 1, y),
-                Dir.E => (x, y + 1),
-                _ => (x, y - 1),
-            };
-            if (findMeta(nx, ny, v))
-            {
-                roadList.Add([x, y]);
-                return true;
-            }
-        }
-        return false;
-    }
+    public bool findMeta(int x, int y, int tipoAnterior) => search.From(x, y, tipoAnterior);
 
     public IEnumerator OpenWinLayer()
     {
         LEVEL = (LEVEL + 1) % TOTAL_LEVELS;
-        Settings.SetInt(ProgressKey, LEVEL);
+        Settings.SetProgress(ProgressKey, LEVEL);
         yield return new WaitForSeconds(1f);
 
         _IN_ANIMATION = true;
@@ -419,19 +311,5 @@ public sealed class Game1 : Component
         water.Direction = Vector3.Normalize(horizontal * MathF.Cos(angle) + Vector3.UnitY * MathF.Sin(angle));
         water.Speed = MathF.Sqrt(g * MathF.Max(flat, 0.3f) / MathF.Sin(2 * angle));
         water.Play();
-    }
-
-    public void ImprimirPanel()
-    {
-        Log.Info("Inici: " + posInicial[0] + " " + posInicial[1]);
-        Log.Info("Final: " + posFinal[0] + " " + posFinal[1]);
-        var sb = new StringBuilder();
-        for (int r = 0; r < FIL; r++)
-        {
-            sb.Append('[');
-            for (int c = 0; c < COL; c++) sb.Append(ROAD[r, c]).Append(' ');
-            sb.Append("] ").Append('\n');
-        }
-        Log.Info(sb.ToString());
     }
 }

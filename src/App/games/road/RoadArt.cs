@@ -39,12 +39,12 @@ public static class RoadArt
         Vector2[] WE = [new(0, 0.5f), new(1, 0.5f)];
         return code switch
         {
-            1 => [NS],
-            2 => [WE],
-            3 => [Arc(new Vector2(1, 0), 180, 90)],   // south to east
-            4 => [Arc(new Vector2(0, 0), 0, 90)],     // south to west
-            5 => [Arc(new Vector2(1, 1), 180, 270)],  // north to east
-            6 => [Arc(new Vector2(0, 1), 0, -90)],    // north to west
+            PieceCode.NorthSouth => [NS],
+            PieceCode.WestEast => [WE],
+            PieceCode.SouthEast => [Arc(new Vector2(1, 0), 180, 90)],
+            PieceCode.SouthWest => [Arc(new Vector2(0, 0), 0, 90)],
+            PieceCode.NorthEast => [Arc(new Vector2(1, 1), 180, 270)],
+            PieceCode.NorthWest => [Arc(new Vector2(0, 1), 0, -90)],
             _ => [NS, WE],
         };
     }
@@ -129,11 +129,11 @@ public static class RoadArt
         var m = new FlatMesh();
         var lines = CentreLines(code);
         const float half = 0.31f;
-        if (code == 7) m.Quad(new(0.5f - half, 0.012f, 0.5f - half), new(0.5f + half, 0.012f, 0.5f - half), new(0.5f + half, 0.012f, 0.5f + half), new(0.5f - half, 0.012f, 0.5f + half), Tarmac);
+        if (code == PieceCode.Cross) m.Quad(new(0.5f - half, 0.012f, 0.5f - half), new(0.5f + half, 0.012f, 0.5f - half), new(0.5f + half, 0.012f, 0.5f + half), new(0.5f - half, 0.012f, 0.5f + half), Tarmac);
         foreach (var l in lines) m.Band(l, -half, half, 0.01f, Tarmac);
         foreach (var l in lines)
         {
-            if (code != 7)
+            if (code != PieceCode.Cross)
             {
                 m.Band(l, -half, -half + 0.045f, 0.016f, Kerb);
                 m.Band(l, half - 0.045f, half, 0.016f, Kerb);
@@ -289,15 +289,15 @@ public static class RoadArt
         var stripe = Color.White;
         switch (code)
         {
-            case 1:
+            case PieceCode.NorthSouth:
                 p.Rect(s / 2 - w / 2, 0, w, s, tarmac);
                 for (float y = s * 0.06f; y < s; y += s * 0.24f) p.Line(s / 2, y, s / 2, y + s * 0.12f, s * 0.05f, stripe);
                 break;
-            case 2:
+            case PieceCode.WestEast:
                 p.Rect(0, s / 2 - w / 2, s, w, tarmac);
                 for (float x = s * 0.06f; x < s; x += s * 0.24f) p.Line(x, s / 2, x + s * 0.12f, s / 2, s * 0.05f, stripe);
                 break;
-            case 7:
+            case PieceCode.Cross:
                 p.Rect(s / 2 - w / 2, 0, w, s, tarmac);
                 p.Rect(0, s / 2 - w / 2, s, w, tarmac);
                 for (float y = s * 0.06f; y < s; y += s * 0.24f) p.Line(s / 2, y, s / 2, y + s * 0.12f, s * 0.05f, stripe);
@@ -306,7 +306,7 @@ public static class RoadArt
             default:
             {
                 // Picture y grows upwards (north); the arc's centre is the corner between the two openings.
-                var (cx, cy) = code switch { 3 => (s, 0f), 4 => (0f, 0f), 5 => (s, s), _ => (0f, s) };
+                var (cx, cy) = code switch { PieceCode.SouthEast => (s, 0f), PieceCode.SouthWest => (0f, 0f), PieceCode.NorthEast => (s, s), _ => (0f, s) };
                 p.Ring(cx, cy, s / 2, w, tarmac);
                 for (int i = 0; i < 4; i++)
                 {

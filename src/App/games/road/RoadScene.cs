@@ -134,7 +134,7 @@ public static class RoadScene
         var piece = new SceneObject("Piece" + code, parent) { Layer = RoadLayers.Road };
         var road = MeshRenderer.Add(piece, "Road", RoadArt.Piece(code), Color.White, Vector3.Zero, gloss: 0.15f);
         road.Owner.Layer = RoadLayers.Road;
-        if (code == 7) return piece;
+        if (code == PieceCode.Cross) return piece;
 
         var centre = piece.AddComponent<BoxCollider>();
         centre.IsTrigger = true;

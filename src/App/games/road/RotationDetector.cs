@@ -36,8 +36,8 @@ public sealed class RotationDetector : Component
     /// <summary>The heading for a piece entered through a side (0 N, 1 S, 2 E, 3 W), or null for a closed side.</summary>
     public static int? HeadingFor(int side, int cellType)
     {
-        if (side < 0 || side > 3 || cellType < 1 || cellType > 6) return null;
-        int h = Headings[side, cellType - 1];
+        if (side < 0 || side > 3 || cellType < PieceCode.NorthSouth || cellType > PieceCode.NorthWest) return null;
+        int h = Headings[side, cellType - PieceCode.NorthSouth];
         return h < 0 ? null : h;
     }
 
@@ -45,7 +45,7 @@ public sealed class RotationDetector : Component
     {
         ColliderDetector?[] sides = [colliderN, colliderS, colliderE, colliderO];
         int side = Array.FindIndex(sides, s => s != null && s.haveContact);
-        if (side >= 0 && cellType >= 1 && cellType <= 6)
+        if (side >= 0 && cellType >= PieceCode.NorthSouth && cellType <= PieceCode.NorthWest)
         {
             if (HeadingFor(side, cellType) is not { } heading) return;
             rotatio = heading;

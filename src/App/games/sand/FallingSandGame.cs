@@ -8,7 +8,7 @@ namespace Tinkerlo.Games.Sand;
 /// </summary>
 public sealed class FallingSandGame : Component
 {
-    public static FallingSandGame? Instance;
+    public static FallingSandGame? Instance { get => SceneSingle<FallingSandGame>.Value; set => SceneSingle<FallingSandGame>.Value = value; }
 
     /// <summary>Red 255, green 78, blue 78: the selected tool and the rain button while it rains.</summary>
     public static readonly Color HighlightColour = new(1f, 0.30588236f, 0.30588236f, 1f);

@@ -94,13 +94,7 @@ public sealed class Game2 : Component
             if (cam != null) cam.FieldOfView = 28f;
         }
         _STOP_GAME = true;
-        _levels =
-        [
-            levelsDB.level1, levelsDB.level2, levelsDB.level3, levelsDB.level4, levelsDB.level5,
-            levelsDB.level6, levelsDB.level7, levelsDB.level8, levelsDB.level9, levelsDB.level10,
-            levelsDB.level11, levelsDB.level12, levelsDB.level13, levelsDB.level14, levelsDB.level15,
-            levelsDB.level16, levelsDB.level17, levelsDB.level18, levelsDB.level19,
-        ];
+        _levels = levelsDB.All();
         TOTAL_LEVELS = _levels.Count;
         // A stored value this program never writes (hand-edited, older build) plays level 1;
         // the stored number itself is left alone until the next win overwrites it.
@@ -238,7 +232,7 @@ public sealed class Game2 : Component
     static bool Hits(SceneObject piece, Vector2 p) =>
         !piece.IsDestroyed && piece.ActiveInHierarchy && piece.GetComponent<Collider2D>() is { } col && col.OverlapPoint(p);
 
-    public void OnTouchBegin(object[] payload)
+    public void OnTouchBegin(TouchPayload payload)
     {
         if (MainMenu.DIFFICULTY != 0 && _STOP_GAME && _levelBuilt && !youWin && !(WinLayer?.ActiveSelf ?? false)) AnswerCardDuringRun(TouchScript.Read(payload).Item1);
         if (MainMenu.DIFFICULTY == 0 || _STOP_GAME || POS_PIEZA_ACTUAL != -1) return;
@@ -268,7 +262,7 @@ public sealed class Game2 : Component
         }
     }
 
-    public void OnTouchMove(object[] payload)
+    public void OnTouchMove(TouchPayload payload)
     {
         if (MainMenu.DIFFICULTY == 0 || _STOP_GAME || POS_PIEZA_ACTUAL == -1) return;
         var (p, finger) = TouchScript.Read(payload);
@@ -276,7 +270,7 @@ public sealed class Game2 : Component
         selectedObj.Position = new Vector3(p.X, p.Y, 0);
     }
 
-    public void OnTouchEnd(object[] payload)
+    public void OnTouchEnd(TouchPayload payload)
     {
         if (MainMenu.DIFFICULTY == 0 || POS_PIEZA_ACTUAL == -1 || _STOP_GAME) return;
         var (_, finger) = TouchScript.Read(payload);
@@ -455,7 +449,7 @@ public sealed class Game2 : Component
         WinLayer?.SetActive(true);
         audioSrc?.PlayOneShot(soundComplete);
         LEVEL = (LEVEL + 1) % TOTAL_LEVELS;
-        Platform.Storage.Settings.SetInt(ProgressKey, LEVEL);
+        Platform.Storage.Settings.SetProgress(ProgressKey, LEVEL);
         Log.Info("win!!!");
     }
 

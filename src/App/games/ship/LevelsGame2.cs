@@ -159,4 +159,11 @@ public sealed class LevelsGame2
         { 0, 5, 1, 1, 1, 5, 0 },
         { 0, 0, 0, 0, 0, 0, 0 },
     };
+
+    /// <summary>The boards in play order: index 0 is level1.</summary>
+    public List<int[,]> All() =>
+    [
+        level1, level2, level3, level4, level5, level6, level7, level8, level9, level10,
+        level11, level12, level13, level14, level15, level16, level17, level18, level19,
+    ];
 }
