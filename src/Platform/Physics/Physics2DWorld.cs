@@ -358,7 +358,7 @@ public sealed class Rigidbody2D : Component
     internal int _restMark;
     bool _restAwake;
     bool _restJolted;
-    // The farthest any fixture reaches from the body's centre of mass.
+    // The farthest any fixture reaches from the body's origin.
     float _reach;
     // Held as a fixed body by the world while at rest (see PhysicsWorld2D.SettleAlone).
     internal bool _settled;
@@ -579,8 +579,10 @@ public sealed class Rigidbody2D : Component
         }
     }
 
-    /// <summary>Before a step: takes part in the time-of-impact pass only while some point of it moves fast enough to pass through something.</summary>
-    /// <summary>Also damps it harder while it crawls.</summary>
+    /// <summary>
+    /// Before a step: takes part in the time-of-impact pass only while some point of it moves fast
+    /// enough to pass through something, and is damped harder while it crawls.
+    /// </summary>
     internal void BeforeStep(float dt, PhysicsWorld2D w)
     {
         if (Body is not { BodyType: nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic, Awake: true } b) return;
