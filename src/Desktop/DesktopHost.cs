@@ -115,15 +115,10 @@ public sealed class DesktopHost
         if (script == null) live.Open();
         Mark("window");
         if (_o.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        FullScreen.IsOn = _o.Fullscreen;
+        FullScreen.Switch = Raylib.ToggleBorderlessWindowed;
 
-        RaylibAudio? audio = null;
-        if (!_o.Mute)
-        {
-            QuietAlsa.Install();
-            Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady()) audio = new RaylibAudio();
-            else Log.Warning("No audio device: the app runs silent.");
-        }
+        var audio = _o.Mute ? null : RaylibAudio.Start();
         AudioOut.Output = audio;
 
         services.Wait();
@@ -170,7 +165,7 @@ public sealed class DesktopHost
                 var shots = script?.Advance(clock) ?? [];
                 Runtime.Frame(dt);
                 if (frame == 0) Mark("first logic");
-                if (input.FullScreenToggled) Raylib.ToggleBorderlessWindowed();
+                if (input.FullScreenToggled) FullScreen.Request();
 
                 UpdateCursor();
                 frame++;
@@ -191,9 +186,9 @@ public sealed class DesktopHost
         {
             renderer.Dispose();
             live.Dispose();
-            audio?.Dispose();
-            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+            // The window goes first: a sound device slow to close never leaves it frozen on screen.
             Raylib.CloseWindow();
+            audio?.Close();
         }
         return 0;
     }

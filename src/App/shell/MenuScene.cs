@@ -66,6 +66,7 @@ public static class MenuScene
         layout.rate = rate.Owner.Rect;
         layout.grownUps = corner.Owner.Rect;
         layout.buttons = buttons.Select(b => b.Owner.Rect!).ToArray();
+        layout.keys = keys;
 
         BuildRateDialog(root, menu);
         keys.rateDialog = menu.rateDialog;
@@ -85,8 +86,9 @@ public static class MenuScene
         dialog.Owner.Rect!.Fill();
         var card = ShellUi.Panel(dialog.Owner, "Card");
         card.Owner.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(1200, 620));
-        Ui.Image(card.Owner, "Stars", Theme.Yellow).Texture = Icons.Star;
-        card.Owner.Find("Stars")!.Rect!.Place(new Vector2(0.5f, 1), new Vector2(140, 140), new Vector2(0, -30), new Vector2(0.5f, 1));
+        var stars = Ui.Image(card.Owner, "Stars", Theme.Yellow);
+        stars.Texture = Icons.Star;
+        stars.Owner.Rect!.Place(new Vector2(0.5f, 1), new Vector2(140, 140), new Vector2(0, -30), new Vector2(0.5f, 1));
         var q = Ui.Label(card.Owner, "Question", Texts.Get(TextKeys.RateQuestion, Texts.Lang.English), 60, Theme.Ink);
         q.Owner.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(1080, 220), new Vector2(0, 30));
         var yes = ShellUi.Button(card.Owner, "BtnYes", Theme.Green, new Vector2(380, 150));
@@ -127,6 +129,8 @@ public sealed class MenuLayout : Component
     public Canvas? canvas;
     public RectTransform? title, share, rate, grownUps;
     public RectTransform[] buttons = [];
+    /// <summary>The keyboard's highlight, which moves over the columns as they are laid out.</summary>
+    public MenuKeys? keys;
     ScreenSizeWatch _size;
 
     public override void Update()
@@ -159,6 +163,7 @@ public sealed class MenuLayout : Component
         bool tall = (panel.AnchorMax.X - panel.AnchorMin.X) * w < (panel.AnchorMax.Y - panel.AnchorMin.Y) * h;
         int columns = tall ? 2 : WideColumns(buttons.Length);
         for (int i = 0; i < buttons.Length; i++) Arrange(buttons[i], i, columns, buttons.Length);
+        if (keys != null) keys.columns = columns;
     }
 
     /// <summary>On a wide panel the games stand in two rows.</summary>
