@@ -11,7 +11,7 @@ namespace Tinkerlo.Games.Paint;
 /// </summary>
 public static class PaintScene
 {
-    /// <summary>Palette colours 0 to 6: blank, green, yellow, blue, red, ink, pink.</summary>
+    /// <summary>Palette colours in code order (<see cref="ColourCode"/>): blank, green, yellow, blue, red, ink, pink.</summary>
     public static readonly Color[] Palette =
     [
         Color.Hex("#FFFFFF"), Color.Hex("#5CC85A"), Color.Hex("#FFD23F"), Color.Hex("#3D8BFF"),
@@ -102,7 +102,7 @@ public static class PaintScene
             var pos = CellCentre(i, CellPitch, GridSize);
             // The cell's rectangle (and collider) fills its whole pitch so neighbours share their
             // edges; only the drawing is smaller, which leaves the gaps between the rounded cells.
-            var cell = Ui.Image(paint, Game10_Logic.CellName(i), Palette[0], ImageShape.Rounded);
+            var cell = Ui.Image(paint, Game10_Logic.CellName(i), Palette[ColourCode.Blank], ImageShape.Rounded);
             cell.Roundness = 0.22f;
             cell.OutlineColor = CellOutline;
             cell.OutlineWidth = 3;
@@ -111,7 +111,7 @@ public static class PaintScene
             cell.Owner.Rect!.VisualScale = 0.9f;
             cell.Owner.AddComponent<BoxCollider2D>();
 
-            var dot = Ui.Image(helpPanel, Game10_Logic.CellName(i), Palette[0], ImageShape.Rounded);
+            var dot = Ui.Image(helpPanel, Game10_Logic.CellName(i), Palette[ColourCode.Blank], ImageShape.Rounded);
             dot.Roundness = 0.3f;
             dot.OutlineColor = Color.White;
             dot.OutlineWidth = 4;
@@ -193,7 +193,7 @@ public static class PaintScene
         sample.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(size, size));
         for (int i = 0; i < PaintLevels.CELLS; i++)
         {
-            var cell = Ui.Image(sample, Game10_Logic.CellName(i), Palette[0], ImageShape.Rounded);
+            var cell = Ui.Image(sample, Game10_Logic.CellName(i), Palette[ColourCode.Blank], ImageShape.Rounded);
             cell.Roundness = 0.25f;
             cell.RaycastTarget = false;
             cell.Owner.Rect!.Place(Vector2.Zero, new Vector2(pitch, pitch), CellCentre(i, pitch, size), new Vector2(0.5f, 0.5f));
