@@ -115,6 +115,8 @@ public sealed class DesktopHost
         if (script == null) live.Open();
         Mark("window");
         if (_o.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        FullScreen.IsOn = _o.Fullscreen;
+        FullScreen.Switch = Raylib.ToggleBorderlessWindowed;
 
         RaylibAudio? audio = null;
         if (!_o.Mute)
@@ -170,7 +172,7 @@ public sealed class DesktopHost
                 var shots = script?.Advance(clock) ?? [];
                 Runtime.Frame(dt);
                 if (frame == 0) Mark("first logic");
-                if (input.FullScreenToggled) Raylib.ToggleBorderlessWindowed();
+                if (input.FullScreenToggled) FullScreen.Request();
 
                 UpdateCursor();
                 frame++;

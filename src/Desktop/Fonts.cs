@@ -4,8 +4,10 @@ using Raylib_cs;
 namespace Tinkerlo.Desktop;
 
 /// <summary>
-/// A friendly system font (found with fontconfig) at two sizes, with the Latin-1 letters the
-/// Spanish and Portuguese texts need; the built-in pixel font when none is found.
+/// Andika, a font drawn for children learning to read, at two sizes, with the Latin-1 letters the
+/// Spanish and Portuguese texts need: the copy a package carries beside the program, else the
+/// system's. Without it, another friendly system font (found with fontconfig), and the built-in
+/// pixel font when none is found.
 /// </summary>
 public sealed unsafe class Fonts : IDisposable
 {
@@ -22,6 +24,9 @@ public sealed unsafe class Fonts : IDisposable
     }
 
     static readonly int[] Sizes = [40, 96];
+
+    /// <summary>Printable ASCII and Latin-1; the control codes between them have no glyphs to draw.</summary>
+    public static readonly int[] Codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96)];
     const int Padding = 3;
 
     /// <summary>
@@ -76,8 +81,7 @@ public sealed unsafe class Fonts : IDisposable
         byte[] data;
         try { data = File.ReadAllBytes(prep.Path); }
         catch (IOException) { prep.Path = null; return prep; }
-        // Printable ASCII and Latin-1; the control codes between them have no glyphs to draw.
-        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
+        var codepoints = Codepoints;
         fixed (byte* d = data)
         fixed (int* cp = codepoints)
             foreach (var size in Sizes)
@@ -128,8 +132,22 @@ public sealed unsafe class Fonts : IDisposable
         return _fonts[^1].Font;
     }
 
+    /// <summary>The font file's name, in a package's fonts folder and in the system's.</summary>
+    public const string BundledName = "Andika-Bold.ttf";
+
+    /// <summary>Where Debian's fonts-sil-andika package puts it.</summary>
+    public const string SystemAndika = "/usr/share/fonts/truetype/andika/" + BundledName;
+
+    /// <summary>Where the Windows and Linux archives (beside the program) and the macOS bundle (its resources) keep the font.</summary>
+    public static IEnumerable<string> BundledPlaces(string programDir)
+    {
+        yield return System.IO.Path.Combine(programDir, "fonts", BundledName);
+        yield return System.IO.Path.Combine(programDir, "..", "Resources", "fonts", BundledName);
+    }
+
     static readonly string[] KnownFonts =
     [
+        SystemAndika,
         "/usr/share/fonts/truetype/nunito/Nunito-Bold.ttf",
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
         "C:\\Windows\\Fonts\\arialbd.ttf",
@@ -139,9 +157,9 @@ public sealed unsafe class Fonts : IDisposable
     static string? FindFont()
     {
         // Asking fontconfig costs a process per question; the usual places come first.
-        foreach (var f in KnownFonts)
+        foreach (var f in BundledPlaces(AppContext.BaseDirectory).Concat(KnownFonts))
             if (File.Exists(f)) return f;
-        foreach (var pattern in new[] { "Nunito:bold", "Baloo:bold", "Comfortaa:bold", "Quicksand:bold", "DejaVu Sans:bold", "Noto Sans:bold", "sans:bold" })
+        foreach (var pattern in new[] { "Andika:bold", "Nunito:bold", "Baloo:bold", "Comfortaa:bold", "Quicksand:bold", "DejaVu Sans:bold", "Noto Sans:bold", "sans:bold" })
         {
             var file = Match(pattern);
             if (file != null && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) && File.Exists(file))

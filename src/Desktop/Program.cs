@@ -182,6 +182,7 @@ public static class Program
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { }
         Console.Error.WriteLine(line + ".");
+        if (OperatingSystem.IsWindows()) WindowsMessageBox.ShowError(line + ".");
         return 3;
     }
 }

@@ -3,7 +3,7 @@ using System.IO.Compression;
 
 namespace Tinkerlo.IconMaker;
 
-/// <summary>Just enough of PNG and ICO to write the app's icon: 8-bit RGBA, no filtering.</summary>
+/// <summary>Just enough of PNG, ICO and ICNS to write the app's icon: 8-bit RGBA, no filtering.</summary>
 public static class ImageFiles
 {
     public static byte[] Png(int width, int height, Color32[] topDownPixels)
@@ -54,6 +54,29 @@ public static class ImageFiles
         foreach (var (_, png) in images) w.Write(png);
         w.Flush();
         return ico.ToArray();
+    }
+
+    /// <summary>
+    /// A macOS icon file holding PNG pictures, each under its four-letter type (ic07 is 128 pixels,
+    /// ic11 the 16-point size at double density, and so on).
+    /// </summary>
+    public static byte[] Icns(IReadOnlyList<(string Type, byte[] Png)> images)
+    {
+        using var icns = new MemoryStream();
+        var four = new byte[4];
+        void Tag(string type, int length)
+        {
+            for (int i = 0; i < 4; i++) icns.WriteByte((byte)type[i]);
+            BinaryPrimitives.WriteInt32BigEndian(four, length);
+            icns.Write(four);
+        }
+        Tag("icns", 8 + images.Sum(i => 8 + i.Png.Length));
+        foreach (var (type, png) in images)
+        {
+            Tag(type, 8 + png.Length);
+            icns.Write(png);
+        }
+        return icns.ToArray();
     }
 
     static void Chunk(Stream s, string type, byte[] data)

@@ -1,33 +1,27 @@
 using Tinkerlo.IconMaker;
-using Tinkerlo.Shell;
 
 // IconMaker png DIR      writes DIR/NxN/apps/tinkerlo.png at the usual menu sizes
 // IconMaker ico FILE     writes one Windows icon file with the sizes Windows asks for
-if (args.Length != 2 || args[0] is not ("png" or "ico"))
+// IconMaker icns FILE    writes one macOS icon file with the sizes a bundle's icon needs
+if (args.Length != 2 || args[0] is not ("png" or "ico" or "icns"))
 {
-    Console.Error.WriteLine("usage: IconMaker png DIR | IconMaker ico FILE");
+    Console.Error.WriteLine("usage: IconMaker png DIR | IconMaker ico FILE | IconMaker icns FILE");
     return 2;
-}
-
-static byte[] PngOf(int size)
-{
-    var t = AppIcon.Paint(size);
-    return ImageFiles.Png(size, size, AppIcon.TopDown(t));
 }
 
 if (args[0] == "png")
 {
-    foreach (var size in new[] { 16, 22, 24, 32, 48, 64, 128, 256, 512 })
+    foreach (var size in IconFiles.MenuSizes)
     {
         var dir = Path.Combine(args[1], $"{size}x{size}", "apps");
         Directory.CreateDirectory(dir);
-        File.WriteAllBytes(Path.Combine(dir, "tinkerlo.png"), PngOf(size));
+        File.WriteAllBytes(Path.Combine(dir, "tinkerlo.png"), IconFiles.Png(size));
     }
 }
 else
 {
     var full = Path.GetFullPath(args[1]);
     Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-    File.WriteAllBytes(full, ImageFiles.Ico([.. new[] { 16, 24, 32, 48, 64, 256 }.Select(s => (s, PngOf(s)))]));
+    File.WriteAllBytes(full, args[0] == "ico" ? IconFiles.Ico() : IconFiles.Icns());
 }
 return 0;

@@ -22,6 +22,7 @@ public static class AppShell
                 img.PreserveAspect = true;
                 img.RaycastTarget = false;
             };
+            house.OpenGame = index => SceneManager.LoadScene(GameTable.Games[index % GameTable.Games.Length].Scene);
         }
         GrownUps.Install();
         Runtime.BeforeUpdate += HandleBackKey;

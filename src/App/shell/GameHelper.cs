@@ -83,7 +83,6 @@ public sealed class GameHelper : Component
 
     public void shareGame()
     {
-        if (Application.IsEditor) return;
         Share.ShareText(SHARE_title, SHARE_subject, URL_ANDROID_PLAYSTORE_GAME);
     }
 }

@@ -1,19 +1,24 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Tinkerlo.Shell;
 
 /// <summary>
-/// The grown-ups' corner, reached through the gate: sound and volume, the level each game
-/// continues from, house cards, language, and resetting all progress. Every choice is stored
-/// and applied at once.
+/// The grown-ups' corner, reached through the gate, on two pages: the settings (sound, volume,
+/// house cards, shapes, the gentle piano, play time, full screen, language), and the progress
+/// (the level each game continues from, and resetting it). Every choice is stored and applied
+/// at once.
 /// </summary>
 public sealed class GrownUpCorner : GrownUpScreen
 {
     const int VolumeStep = 10;
 
-    sealed record Row(SceneObject Root, List<SceneObject> Controls);
+    sealed record Row(SceneObject Root, List<SceneObject> Controls, int Page);
 
     readonly List<Row> _rows = new();
+    /// <summary>0: the settings; 1: the progress (reset and each game's level). One page of all would not fit a tall window.</summary>
+    int _page;
+    SceneObject _pageButton = null!;
     readonly List<Action> _refresh = new();
     readonly HashSet<SceneObject> _small = new();
     Label _title = null!;
@@ -37,6 +42,16 @@ public sealed class GrownUpCorner : GrownUpScreen
     /// <summary>Every button of the corner, for layout checks.</summary>
     public IEnumerable<Button> Buttons => Owner.SelfAndDescendants().Select(o => o.GetComponent<Button>()).OfType<Button>();
     public bool Confirming => _confirm.ActiveSelf;
+    public int Page => _page;
+
+    /// <summary>Turns to the other page (the button next to the title does this).</summary>
+    public void TurnPage()
+    {
+        _page = 1 - _page;
+        _confirm.SetActive(false);
+        Layout(Screen.Height > Screen.Width);
+        Refresh();
+    }
 
     /// <summary>The gate first; the corner opens only behind it.</summary>
     public static void OpenThroughGate() => GrownUpGate.Open(() => Open());
@@ -51,27 +66,43 @@ public sealed class GrownUpCorner : GrownUpScreen
     protected override void Build()
     {
         _title = Ui.Label(Card, "Title", "", 60, Theme.Ink);
+        _pageButton = Wide("BtnPage", () => Texts.Get(_page == 0 ? TextKeys.Progress : TextKeys.Settings), TurnPage, new Color(0.45f, 0.6f, 0.85f));
 
         var sound = Toggle("BtnSound", () => GrownUps.SoundOn, GrownUps.SetSound);
         AddRow("Sound", () => Texts.Get(TextKeys.Sound), sound);
         AddRow("Volume", () => Texts.Get(TextKeys.Volume),
             Small("BtnVolumeDown", "-", () => GrownUps.SetVolume(GrownUps.Volume - VolumeStep)),
-            Value("VolumeValue", () => GrownUps.Volume.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            Value("VolumeValue", () => GrownUps.Volume.ToString(CultureInfo.InvariantCulture)),
             Small("BtnVolumeUp", "+", () => GrownUps.SetVolume(GrownUps.Volume + VolumeStep)));
         AddRow("HouseCards", () => Texts.Get(TextKeys.HouseCards), Toggle("BtnHouseCards", () => GrownUps.HouseCards, GrownUps.SetHouseCards));
         AddRow("Shapes", () => Texts.Get(TextKeys.ColourShapes), Toggle("BtnShapes", () => GrownUps.ColourShapes, GrownUps.SetColourShapes));
+        AddRow("Gentle", () => Texts.Get(TextKeys.PianoGentle), Toggle("BtnGentle", () => GrownUps.GentlePiano, GrownUps.SetGentlePiano));
+        AddRow("PlayTime", () => Texts.Get(TextKeys.PlayTime), Wide("BtnPlayTime", PlayTimeName, NextPlayTime, Theme.Teal));
+        AddRow("FullScreen", () => Texts.Get(TextKeys.KeepFullScreen), Toggle("BtnFullScreen", () => GrownUps.KeepFullScreen, GrownUps.SetKeepFullScreen));
         AddRow("Language", () => Texts.Get(TextKeys.Language), Wide("BtnLanguage", LanguageName, () => GrownUps.SetLanguage(GrownUps.LanguageChoice + 1), Theme.Orange));
-        AddRow("Reset", () => Texts.Get(TextKeys.Progress), Wide("BtnReset", () => Texts.Get(TextKeys.Reset), () => _confirm.SetActive(true), Theme.Red));
+        AddRow("Reset", () => Texts.Get(TextKeys.Progress), 1, Wide("BtnReset", () => Texts.Get(TextKeys.Reset), () => _confirm.SetActive(true), Theme.Red));
         foreach (var g in GrownUps.LevelGames)
         {
             var game = g;
             int index = Array.IndexOf(GamePictures.MenuOrder, game.Game);
-            AddRow("Level" + game.Game, () => Texts.GameTitles(Texts.Current)[index],
+            AddRow("Level" + game.Game, () => Texts.GameTitles(Texts.Current)[index], 1,
                 Small("BtnDown" + game.Game, "-", () => GrownUps.SetLevel(game, GrownUps.Level(game) - 1)),
                 Value("Level" + game.Game + "Value", () => $"{GrownUps.Level(game)} / {game.Count}"),
                 Small("BtnUp" + game.Game, "+", () => GrownUps.SetLevel(game, GrownUps.Level(game) + 1)));
         }
         BuildConfirm();
+    }
+
+    static string PlayTimeName()
+    {
+        int m = PlayTime.Minutes;
+        return m == 0 ? Texts.Get(TextKeys.NoLimit) : string.Format(CultureInfo.InvariantCulture, Texts.Get(TextKeys.Minutes), m);
+    }
+
+    static void NextPlayTime()
+    {
+        var c = PlayTime.Choices;
+        PlayTime.Minutes = c[(Array.IndexOf(c, PlayTime.Minutes) + 1) % c.Length];
     }
 
     static string LanguageName()
@@ -80,7 +111,9 @@ public sealed class GrownUpCorner : GrownUpScreen
         return c == 0 ? Texts.Get(TextKeys.LangSystem) : Texts.LanguageNames[c - 1];
     }
 
-    void AddRow(string name, Func<string> text, params SceneObject[] controls)
+    void AddRow(string name, Func<string> text, params SceneObject[] controls) => AddRow(name, text, 0, controls);
+
+    void AddRow(string name, Func<string> text, int page, params SceneObject[] controls)
     {
         var row = Ui.Element(Card, "Row" + name);
         var label = Ui.Label(row, "Name", "", 44, Theme.Ink);
@@ -88,7 +121,7 @@ public sealed class GrownUpCorner : GrownUpScreen
         Overlay.Box(label.Owner, 0, 0, NameWidth - 0.01f, 1);
         foreach (var c in controls) c.SetParent(row);
         _refresh.Add(() => label.Text = text());
-        _rows.Add(new Row(row, controls.ToList()));
+        _rows.Add(new Row(row, controls.ToList(), page));
     }
 
     SceneObject Toggle(string name, Func<bool> get, Action<bool> set)
@@ -162,24 +195,28 @@ public sealed class GrownUpCorner : GrownUpScreen
 
     protected override void Layout(bool portrait)
     {
+        var rows = _rows.Where(r => r.Page == _page).ToList();
+        foreach (var r in _rows) r.Root.SetActive(r.Page == _page);
         if (portrait)
         {
-            Overlay.Box(_title.Owner, 0.04f, 0.91f, 0.82f, 0.99f);
+            Overlay.Box(_title.Owner, 0.04f, 0.93f, 0.82f, 0.99f);
+            Overlay.Box(_pageButton, 0.04f, 0.845f, 0.7f, 0.925f);
             Overlay.Corner(CloseButton, 0.9f, 0.95f);
-            float top = 0.895f, h = 0.875f / _rows.Count;
-            for (int i = 0; i < _rows.Count; i++) PlaceRow(_rows[i], 0.04f, top - (i + 1) * h, 0.96f, top - i * h);
+            float top = 0.835f, h = 0.815f / Math.Max(rows.Count, 6);
+            for (int i = 0; i < rows.Count; i++) PlaceRow(rows[i], 0.04f, top - (i + 1) * h, 0.96f, top - i * h);
         }
         else
         {
-            Overlay.Box(_title.Owner, 0.04f, 0.84f, 0.84f, 0.98f);
+            Overlay.Box(_title.Owner, 0.04f, 0.84f, 0.56f, 0.98f);
+            Overlay.Box(_pageButton, 0.58f, 0.855f, 0.86f, 0.965f);
             Overlay.Corner(CloseButton, 0.94f, 0.91f);
-            const int perColumn = 5;
-            float top = 0.8f, h = 0.78f / perColumn;
-            for (int i = 0; i < _rows.Count; i++)
+            int perColumn = (rows.Count + 1) / 2;
+            float top = 0.8f, h = 0.78f / Math.Max(perColumn, 4);
+            for (int i = 0; i < rows.Count; i++)
             {
                 int col = i / perColumn, r = i % perColumn;
                 float x0 = col == 0 ? 0.03f : 0.52f;
-                PlaceRow(_rows[i], x0, top - (r + 1) * h, x0 + 0.45f, top - r * h);
+                PlaceRow(rows[i], x0, top - (r + 1) * h, x0 + 0.45f, top - r * h);
             }
         }
     }

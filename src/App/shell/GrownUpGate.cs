@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Tinkerlo.Shell;
@@ -11,9 +12,12 @@ public sealed class GrownUpGate : GrownUpScreen
 {
     public const int Digits = 4;
     const float WrongPause = 2f, LongPause = 10f;
-    // Kept for the host's life, so closing and opening the gate again does not skip the wait.
+    // Kept for the host's life, so closing and opening the gate again does not skip the wait;
+    // kept in the settings too, so a restart does not skip it either.
     sealed class Tries { public int WrongInARow; public double WaitUntil; }
     static Tries Tried => AppState.Get<Tries>();
+    public const string WrongTriesKey = "GATE_WRONG_TRIES";
+    public const string WaitUntilKey = "GATE_WAIT_UNTIL";
 
     Action? _onPassed;
     string _entry = "";
@@ -137,9 +141,11 @@ public sealed class GrownUpGate : GrownUpScreen
     public void Submit()
     {
         if (Waiting || _entry.Length < Digits) return;
-        if (_entry == Answer.ToString(System.Globalization.CultureInfo.InvariantCulture))
+        if (_entry == Answer.ToString(CultureInfo.InvariantCulture))
         {
             Tried.WrongInARow = 0;
+            Settings.SetInt(WrongTriesKey, 0);
+            Settings.SetString(WaitUntilKey, "");
             var passed = _onPassed;
             _onPassed = null;
             Close();
@@ -147,7 +153,10 @@ public sealed class GrownUpGate : GrownUpScreen
             return;
         }
         Tried.WrongInARow++;
-        Tried.WaitUntil = Time.UnscaledTime + (Tried.WrongInARow >= 3 ? LongPause : WrongPause);
+        float pause = Tried.WrongInARow >= 3 ? LongPause : WrongPause;
+        Tried.WaitUntil = Time.UnscaledTime + pause;
+        Settings.SetInt(WrongTriesKey, Tried.WrongInARow);
+        Settings.SetString(WaitUntilKey, WallClock.Now().AddSeconds(pause).ToString("O", CultureInfo.InvariantCulture));
         _entry = "";
         ShowWait();
     }
@@ -159,5 +168,18 @@ public sealed class GrownUpGate : GrownUpScreen
             if (Input.GetKeyDown(Key.Digit0 + d)) Type(d);
         if (Input.GetKeyDown(Key.Backspace)) Erase();
         if (Input.GetKeyDown(Key.Enter)) Submit();
+    }
+
+    /// <summary>
+    /// At start: the wrong tries and the pause of the last run. The pause left is counted on the
+    /// wall clock and never longer than the longest pause, so a clock set back cannot lock the gate.
+    /// </summary>
+    public static void LoadWrongTries()
+    {
+        Tried.WrongInARow = Math.Clamp(Settings.GetInt(WrongTriesKey, 0), 0, 1000);
+        double left = 0;
+        if (DateTime.TryParse(Settings.GetString(WaitUntilKey, ""), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var until))
+            left = Math.Clamp((until - WallClock.Now()).TotalSeconds, 0, LongPause);
+        Tried.WaitUntil = Time.UnscaledTime + left;
     }
 }

@@ -1,3 +1,5 @@
+using Tinkerlo.Games.Piano;
+
 namespace Tinkerlo.Shell;
 
 /// <summary>What the grown-ups' corner changes: sound, levels, house cards, language; read and applied here.</summary>
@@ -29,6 +31,15 @@ public static class GrownUps
     {
         S.SystemLanguage = Application.SystemLanguage;
         Share.CopiedNote = () => Texts.Get(TextKeys.LinkCopied);
+        Links.FailedNote = () => Texts.Get(TextKeys.LinkFailed);
+        GrownUpGate.LoadWrongTries();
+        PlayTime.Install();
+        FullScreen.BeforeLeaving = leave =>
+        {
+            if (!KeepFullScreen) return true;
+            if (GrownUpGate.Shown == null) GrownUpGate.Open(leave);
+            return false;
+        };
         ApplySound();
         ApplyLanguage();
     }
@@ -44,6 +55,15 @@ public static class GrownUps
     /// <summary>A small shape on every colour a game asks the child to tell apart.</summary>
     public static bool ColourShapes => Read(Tinkerlo.Shell.ColourShapes.SettingKey, 0, 1, 0) == 1;
     public static void SetColourShapes(bool on) => Settings.SetInt(Tinkerlo.Shell.ColourShapes.SettingKey, on ? 1 : 0);
+
+    /// <summary>The piano answers a wrong key softly and waits, instead of starting the song again.</summary>
+    public static bool GentlePiano => Read(Play_control.GentleKey, 0, 1, 0) == 1;
+    public static void SetGentlePiano(bool on) => Settings.SetInt(Play_control.GentleKey, on ? 1 : 0);
+
+    public const string KeepFullScreenKey = "KEEP_FULLSCREEN";
+    /// <summary>Leaving full screen (F11) asks for the gate first.</summary>
+    public static bool KeepFullScreen => Read(KeepFullScreenKey, 0, 1, 0) == 1;
+    public static void SetKeepFullScreen(bool on) => Settings.SetInt(KeepFullScreenKey, on ? 1 : 0);
 
     public static void SetHouseCards(bool on)
     {

@@ -85,8 +85,9 @@ public static class MenuScene
         dialog.Owner.Rect!.Fill();
         var card = ShellUi.Panel(dialog.Owner, "Card");
         card.Owner.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(1200, 620));
-        Ui.Image(card.Owner, "Stars", Theme.Yellow).Texture = Icons.Star;
-        card.Owner.Find("Stars")!.Rect!.Place(new Vector2(0.5f, 1), new Vector2(140, 140), new Vector2(0, -30), new Vector2(0.5f, 1));
+        var stars = Ui.Image(card.Owner, "Stars", Theme.Yellow);
+        stars.Texture = Icons.Star;
+        stars.Owner.Rect!.Place(new Vector2(0.5f, 1), new Vector2(140, 140), new Vector2(0, -30), new Vector2(0.5f, 1));
         var q = Ui.Label(card.Owner, "Question", Texts.Get(TextKeys.RateQuestion, Texts.Lang.English), 60, Theme.Ink);
         q.Owner.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(1080, 220), new Vector2(0, 30));
         var yes = ShellUi.Button(card.Owner, "BtnYes", Theme.Green, new Vector2(380, 150));

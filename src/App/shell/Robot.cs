@@ -50,7 +50,8 @@ public static class RobotModel
     static readonly Color Dark = Color.Hex("#3C4A6B");
     static readonly Color Accent = Theme.Orange;
 
-    public static SceneObject Build(SceneObject parent, int layer)
+    /// <summary>The robot, with the spine a touch moves and the head its face sits under.</summary>
+    public static (SceneObject Robot, SceneObject Spine, SceneObject Head) Build(SceneObject parent, int layer)
     {
         var robot = new SceneObject("Robot", parent) { Layer = layer };
         var spine = new SceneObject("Spine", robot) { Layer = layer };
@@ -96,7 +97,7 @@ public static class RobotModel
         var hit = robot.AddComponent<BoxCollider>();
         hit.Size = new Vector3(1.1f, 1.8f, 0.8f);
         hit.Center = new Vector3(0, -0.15f, 0);
-        return robot;
+        return (robot, spine, head);
     }
 
     static MeshRenderer Part(SceneObject parent, string name, MeshData mesh, Color c, Vector3 pos, Vector3 scale, Vector3 euler = default, float gloss = 0.5f, bool unlit = false)

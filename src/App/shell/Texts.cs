@@ -4,16 +4,23 @@ namespace Tinkerlo.Shell;
 public static class TextKeys
 {
     public const string LinkCopied = "link_copied";
+    public const string LinkFailed = "link_failed";
     public const string GateTitle = "gate_title";
     public const string GateAsk = "gate_ask";
     public const string GateWrong = "gate_wrong";
     public const string CornerTitle = "corner_title";
+    public const string Settings = "settings";
     public const string Sound = "sound";
     public const string Volume = "volume";
     public const string On = "on";
     public const string Off = "off";
     public const string HouseCards = "house_cards";
     public const string ColourShapes = "colour_shapes";
+    public const string PianoGentle = "piano_gentle";
+    public const string PlayTime = "play_time";
+    public const string Minutes = "minutes";
+    public const string NoLimit = "no_limit";
+    public const string KeepFullScreen = "keep_fullscreen";
     public const string Language = "language";
     public const string LangSystem = "lang_system";
     public const string Progress = "progress";
@@ -42,27 +49,35 @@ public static class Texts
     static readonly Dictionary<string, string[]> Table = new()
     {
         [TextKeys.LinkCopied] = ["Link copied", "Enlace copiado", "Link copiado"],
+        [TextKeys.LinkFailed] = ["Ask a grown-up to open the store page.", "Pide a un adulto que abra la página de la tienda.",
+            "Peça a um adulto para abrir a página da loja."],
         [TextKeys.GateTitle] = ["For grown-ups", "Para adultos", "Para adultos"],
         [TextKeys.GateAsk] = ["Type this number with the keys:", "Escribe este número con las teclas:", "Digite este número com as teclas:"],
-        [TextKeys.GateWrong] = ["Not quite. Wait a moment for a new number.", "No es correcto. Espera un momento: otro número.", "Não está certo. Espere um pouco: outro número."],
+        [TextKeys.GateWrong] = ["Not quite. Wait a moment for a new number.", "No es correcto. Espera un momento para ver otro número.", "Não está certo. Espere um pouco para ver outro número."],
         [TextKeys.CornerTitle] = ["Grown-ups' corner", "Rincón de los adultos", "Cantinho dos adultos"],
+        [TextKeys.Settings] = ["Settings", "Ajustes", "Configurações"],
         [TextKeys.Sound] = ["Sound", "Sonido", "Som"],
         [TextKeys.Volume] = ["Volume", "Volumen", "Volume"],
         [TextKeys.On] = ["On", "Sí", "Sim"],
         [TextKeys.Off] = ["Off", "No", "Não"],
         [TextKeys.HouseCards] = ["Cards between games", "Tarjetas entre juegos", "Cartões entre jogos"],
-        [TextKeys.ColourShapes] = ["Shapes on colours", "Formas en los colores", "Formas nas cores"],
+        [TextKeys.ColourShapes] = ["Shapes on colours", "Formas sobre los colores", "Formas sobre as cores"],
+        [TextKeys.PianoGentle] = ["Gentle piano", "Piano paciente", "Piano paciente"],
+        [TextKeys.PlayTime] = ["Play time", "Tiempo de juego", "Tempo de jogo"],
+        [TextKeys.Minutes] = ["{0} min", "{0} min", "{0} min"],
+        [TextKeys.NoLimit] = ["No limit", "Sin límite", "Sem limite"],
+        [TextKeys.KeepFullScreen] = ["Keep full screen", "Mantener pantalla completa", "Manter tela cheia"],
         [TextKeys.Language] = ["Language", "Idioma", "Idioma"],
         [TextKeys.LangSystem] = ["System", "Sistema", "Sistema"],
         [TextKeys.Progress] = ["Progress", "Progreso", "Progresso"],
-        [TextKeys.Reset] = ["Reset all", "Borrar todo", "Apagar tudo"],
-        [TextKeys.ResetAsk] = ["Start every game again from level 1?", "¿Empezar todos los juegos otra vez desde el nivel 1?", "Começar todos os jogos de novo no nível 1?"],
+        [TextKeys.Reset] = ["Reset progress", "Borrar el progreso", "Apagar o progresso"],
+        [TextKeys.ResetAsk] = ["Start every game again from level 1?", "¿Volver a empezar todos los juegos desde el nivel 1?", "Recomeçar todos os jogos a partir do nível 1?"],
         [TextKeys.Yes] = ["Yes", "Sí", "Sim"],
         [TextKeys.No] = ["No", "No", "Não"],
         [TextKeys.RateQuestion] = ["Your opinion matters. Would you like to rate this app?",
-            "Su opinión es importante, ¿le gustaría calificar esta aplicación?",
-            "A sua opinião é importante, que gostaria de votar neste aplicativo?"],
-        [TextKeys.RateYes] = ["Yes", "Si", "Sim"],
+            "Tu opinión es importante. ¿Te gustaría calificar esta aplicación?",
+            "Sua opinião é importante. Gostaria de avaliar este aplicativo?"],
+        [TextKeys.RateYes] = ["Yes", "Sí", "Sim"],
         [TextKeys.RateNo] = ["No", "No", "Não"],
     };
 

@@ -13,6 +13,8 @@ public sealed class WinGame : Component
     public SceneObject? btnExit;
     public SceneObject? robot;
     public SceneObject? spineRobot;
+    /// <summary>The robot's head, under which its face mesh sits.</summary>
+    public SceneObject? robotHead;
     public SkinnedMeshRenderer? skinnedMeshRenderer;
     public bool activatedTouchRobot;
     public AudioClip? soundWin1, soundWin2, soundWin3;
@@ -27,7 +29,7 @@ public sealed class WinGame : Component
             float h = Screen.Height;
             var p = robot.Position;
             robot.MoveTo(new Vector3(p.X, p.Y, 2f * h / 1080f), 6f);
-            skinnedMeshRenderer = robot.FindDeep("Head")?.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true);
+            skinnedMeshRenderer = robotHead?.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true);
         }
     }
 

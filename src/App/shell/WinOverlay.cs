@@ -40,12 +40,13 @@ public static class WinOverlay
         var lightObj = new SceneObject("WinLight", layer) { LocalEulerAngles = new Vector3(40, -30, 0), Layer = RobotLayer };
         lightObj.AddComponent<Light>().Intensity = 1.1f;
 
-        var robot = RobotModel.Build(layer, RobotLayer);
+        var (robot, spine, head) = RobotModel.Build(layer, RobotLayer);
         robot.LocalPosition = Stage + new Vector3(0, -0.22f, 40f);
         robot.LocalScale = new Vector3(0.5f);
         robot.AddComponent<RobotTouch>().win = win;
         win.robot = robot;
-        win.spineRobot = robot.Find("Spine");
+        win.spineRobot = spine;
+        win.robotHead = head;
 
         // Confetti falls over the whole view in the app's colours.
         var confetti = new SceneObject("Confetti", layer) { LocalPosition = Stage + new Vector3(0, 2.2f, 3.5f), Layer = RobotLayer };

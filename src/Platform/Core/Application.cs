@@ -6,7 +6,6 @@ public static class Application
     /// <summary>Frames per second the current scene asks for; -1 is the display's rate.</summary>
     public static int TargetFrameRate { get; set; } = -1;
     public static bool QuitRequested { get; private set; }
-    public static bool IsEditor { get; set; }
     /// <summary>English name of the system language ("Spanish", "Portuguese", "English", ...).</summary>
     public static string SystemLanguage { get; set; } = "English";
 

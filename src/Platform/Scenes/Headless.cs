@@ -31,7 +31,6 @@ public class Headless
         Ads.Sdk = ads ?? new HouseAdSdk();
         Platform.Input.Input.Source = Input;
         Links.Opener = Opened;
-        Application.IsEditor = false;
         Application.SystemLanguage = "English";
         SceneManager.ClearRegistry();
     }

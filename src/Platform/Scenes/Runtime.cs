@@ -36,10 +36,11 @@ public static class Runtime
     /// </summary>
     public static void Reset()
     {
-        AppState.Renew();
         SceneManager.Reset();
         Overlay.Unload();
         Overlay = NewOverlay();
+        // After the unloads: what their components do on the way out belongs to the old state.
+        AppState.Renew();
         _timers.Clear();
         Time.Reset();
         Input.Reset();
@@ -47,7 +48,6 @@ public static class Runtime
         Physics.Reset();
         Application.ResetQuit();
         Application.TargetFrameRate = -1;
-        Application.IsEditor = false;
         Application.SystemLanguage = "English";
         Screen.NeverSleep = false;
         Cursor.Visible = true;

@@ -17,6 +17,8 @@ public sealed class HouseAdSdk : IAdvertSdk
     public Func<int>? CurrentGame { get; set; }
     /// <summary>Adds the picture of the game to a card being built (set by the app).</summary>
     public Action<SceneObject, int>? DecorateCard { get; set; }
+    /// <summary>Starts the game a card shows (an index into <see cref="Games"/>; set by the app).</summary>
+    public Action<int>? OpenGame { get; set; }
     public RequestConfiguration? Configuration { get; private set; }
     public bool Initialized { get; private set; }
     int _next;
@@ -98,6 +100,16 @@ public sealed class HouseAdSdk : IAdvertSdk
             {
                 root.Destroy();
                 Log.Info("House card closed");
+            });
+            // A tap on the picture closes the card as its button does, then starts the game it shows.
+            var art = picture.GetComponent<Graphic>() ?? Ui.Image(card.Owner, "Picture", Color.Clear);
+            if (art.Owner != picture) art.Owner.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(520, 420), new Vector2(0, -20));
+            art.RaycastTarget = true;
+            art.Owner.AddComponent<Button>().OnClick.AddListener(() =>
+            {
+                button.Click();
+                Log.Info("House card opens " + (sdk.Games.ElementAtOrDefault(game) ?? ""));
+                sdk.OpenGame?.Invoke(game);
             });
             Log.Info("House card shown: " + (sdk.Games.ElementAtOrDefault(game) ?? ""));
         }

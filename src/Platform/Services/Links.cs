@@ -46,12 +46,16 @@ public static class Links
         return null;
     }
 
+    /// <summary>What the child reads when a link cannot be opened, in the app's language; no address in it.</summary>
+    public static Func<string> FailedNote { get; set; } = () => "Ask a grown-up to open the store page.";
+
     public static bool Open(string link)
     {
         var web = ToWebAddress(link);
         if (web == null)
         {
             Log.Warning($"Refused to open link {Printable.Quote(link, 80)}: only http, https and market links to web addresses are opened.");
+            SayFailed();
             return false;
         }
         try
@@ -63,12 +67,15 @@ public static class Links
         catch (Exception e)
         {
             Log.Error($"Could not open link '{web}': {e.Message.ReplaceLineEndings(" ")}");
+            SayFailed();
             return false;
         }
     }
+
+    /// <summary>A tap that opens nothing gets an answer on screen, not only a log line.</summary>
+    internal static void SayFailed() => Toast.Show(FailedNote(), 4f);
 }
 
-/// <summary>xdg-open, open or the Windows URL handler, started directly with the address as one argument.</summary>
 /// <summary>Opens nothing and keeps the addresses (hosts without a desktop, tests).</summary>
 public sealed class RecordingOpener : ISystemOpener
 {
@@ -76,6 +83,7 @@ public sealed class RecordingOpener : ISystemOpener
     public void Open(string url) => Opened.Add(url);
 }
 
+/// <summary>xdg-open, open or the Windows URL handler, started directly with the address as one argument.</summary>
 public sealed class ProcessOpener : ISystemOpener
 {
     public void Open(string url)
@@ -90,7 +98,31 @@ public sealed class ProcessOpener : ISystemOpener
         psi.ArgumentList.Add(url);
         psi.RedirectStandardError = true;
         psi.RedirectStandardOutput = true;
-        using var p = Process.Start(psi);
+        var p = Process.Start(psi) ?? throw new InvalidOperationException(psi.FileName + " did not start");
+        Watch(p, psi.FileName, 0);
+    }
+
+    const float WatchStep = 0.25f;
+    const int WatchSteps = 40;
+
+    /// <summary>
+    /// The opener may start and then find no browser: its exit code says so. Polled on the app's
+    /// own clock so the answer is shown from the main thread; one still running after 10 s is
+    /// taken as a browser that opened.
+    /// </summary>
+    static void Watch(Process p, string name, int step)
+    {
+        if (!p.HasExited)
+        {
+            if (step < WatchSteps) Runtime.After(WatchStep, () => Watch(p, name, step + 1));
+            else p.Dispose();
+            return;
+        }
+        int code = p.ExitCode;
+        p.Dispose();
+        if (code == 0) return;
+        Log.Error($"Could not open link: {name} ended with code {code}.");
+        Links.SayFailed();
     }
 }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Tinkerlo.Platform.Tweening;
 
-public enum TweenKind { Move, Rotate, Path, Scale }
+public enum TweenKind { Move, Rotate, Scale }
 
 /// <summary>One running tween of an object. A new tween of the same kind replaces it.</summary>
 public sealed class Tween
@@ -12,22 +12,18 @@ public sealed class Tween
     internal float Duration;
     internal float Elapsed;
     internal Vector3 From, To;
-    internal Vector3[]? Path;
     internal Func<float, float> Ease = MathUtil.EaseOutExpo;
     internal Action? Complete;
     internal bool Local;
-    internal bool LookAhead;
     public bool IsDone { get; internal set; }
 
     public Tween SetEase(Func<float, float> ease) { Ease = ease; return this; }
     public Tween Linear() { Ease = t => t; return this; }
     public Tween OnComplete(Action action) { Complete = action; return this; }
-    /// <summary>Path tweens: turn the object to face along the path.</summary>
-    public Tween OrientToPath() { LookAhead = true; return this; }
     public void Kill() => IsDone = true;
 }
 
-/// <summary>Moves, turns, scales and places objects along paths over game time.</summary>
+/// <summary>Moves, turns and scales objects over game time; <see cref="PathPoint"/> places a point on a smooth path.</summary>
 public sealed class TweenRunner
 {
     readonly List<Tween> _tweens = new();
@@ -52,17 +48,6 @@ public sealed class TweenRunner
                 t.From.Z + MathUtil.DeltaAngle(t.From.Z, to.Z));
         _tweens.Add(t);
         if (duration <= 0) Apply(t, 1f);
-        return t;
-    }
-
-    public Tween AddPath(SceneObject target, Vector3[] waypoints, float duration)
-    {
-        KillKind(target, TweenKind.Path);
-        var pts = new Vector3[waypoints.Length + 1];
-        pts[0] = target.Position;
-        Array.Copy(waypoints, 0, pts, 1, waypoints.Length);
-        var t = new Tween { Target = target, Kind = TweenKind.Path, Path = pts, Duration = duration, From = pts[0], To = pts[^1] };
-        _tweens.Add(t);
         return t;
     }
 
@@ -116,17 +101,6 @@ public sealed class TweenRunner
             case TweenKind.Scale:
                 t.Target.LocalScale = Vector3.Lerp(t.From, t.To, e);
                 break;
-            case TweenKind.Path:
-                var pos = PathPoint(t.Path!, e);
-                if (t.LookAhead)
-                {
-                    var ahead = PathPoint(t.Path!, Math.Min(1f, e + 0.01f));
-                    var d = ahead - pos;
-                    if (f < 1f && d.LengthSquared() > 1e-8f)
-                        t.Target.EulerAngles = new Vector3(0, MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg, 0);
-                }
-                t.Target.Position = pos;
-                break;
         }
     }
 
@@ -152,5 +126,4 @@ public static class TweenExtensions
     public static Tween RotateTo(this SceneObject o, Vector3 euler, float seconds) => o.Scene.Tweens.Add(o, TweenKind.Rotate, euler, seconds);
     public static Tween RotateLocalTo(this SceneObject o, Vector3 euler, float seconds) => o.Scene.Tweens.Add(o, TweenKind.Rotate, euler, seconds, local: true);
     public static Tween ScaleTo(this SceneObject o, Vector3 scale, float seconds) => o.Scene.Tweens.Add(o, TweenKind.Scale, scale, seconds);
-    public static Tween PathTo(this SceneObject o, Vector3[] waypoints, float seconds) => o.Scene.Tweens.AddPath(o, waypoints, seconds);
 }

@@ -34,10 +34,36 @@ public class MathTests
 
     static float Fill(Game6_Math game) => game.imgProgreso!.FillAmount;
 
+    [Theory]
+    [InlineData(0, 10, 10)]
+    [InlineData(1, 50, 10)]
+    [InlineData(3, 100, 50)]
+    public void The_rules_alone_draw_every_kind_of_a_level_within_its_ranges(int difficulty, int terms, int factors)
+    {
+        GameRandom.Seed(5);
+        var level = MathRules.LevelOf(difficulty);
+        int[] kinds = level == MathLevel.Easy ? [0, 1, 0, 1] : [0, 1, 2, 3];
+        var seen = new HashSet<Operation>();
+        for (int i = 0; i < 400; i++)
+        {
+            var (a, b, r, kind) = MathRules.Make(level, kinds);
+            seen.Add(kind);
+            bool ok = kind switch
+            {
+                Operation.Addition => a <= terms && b <= terms && r == a + b,
+                Operation.Subtraction => a <= terms && b <= a && r == a - b,
+                Operation.Multiplication => a <= factors && b <= factors && r == a * b,
+                _ => r <= factors && b <= factors && a == r * b,
+            };
+            Assert.True(ok && a >= 0 && b >= 1, $"{a} {kind} {b} = {r}");
+        }
+        Assert.Equal(level == MathLevel.Easy ? 2 : 4, seen.Count);
+    }
+
     [Fact]
     public void Worked_example_of_the_offsets()
     {
-        Assert.Equal([4, 19, 2, 8, 16, 9], Game6_Math.ChoicesAround(7, [3, 12, 5, 1, 9, 2]));
+        Assert.Equal([4, 19, 2, 8, 16, 9], MathRules.ChoicesAround(7, [3, 12, 5, 1, 9, 2]));
     }
 
     [Theory]

@@ -10,10 +10,11 @@ public sealed class PianoFixture : IDisposable
     public Play_control Play => Host.Component<Play_control>();
     public Piano_key_control Key(int i) => Play.piano_key_control_script_array[i];
 
-    public PianoFixture(int? stored = null, int width = 1920, int height = 1080)
+    public PianoFixture(int? stored = null, int width = 1920, int height = 1080, bool gentle = false)
     {
         var store = new MemorySettingsStore();
         if (stored.HasValue) store.SetInt("GAME5_PIANO", stored.Value);
+        if (gentle) store.SetInt(Play_control.GentleKey, 1);
         Host = new TestHost(width: width, height: height, store: store);
         Host.Load("Game5_Piano");
         Host.Frame();

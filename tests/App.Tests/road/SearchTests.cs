@@ -132,6 +132,7 @@ public class SearchTests
         Log.Logger = log;
         Reset(game);
         Assert.True(game.From(5, 5, -1));
+        Assert.Equal(new[] { new[] { 4, 5 }, new[] { 5, 5 } }, game.Road);
         Assert.Contains("---> win!!!! ", log.Lines);
     }
 

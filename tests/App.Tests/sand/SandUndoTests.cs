@@ -99,14 +99,21 @@ public class SandUndoTests
         Assert.Equal(SandUndo.Capacity, t.Undo.Count);
         Assert.InRange(t.Undo.Bytes, 1, SandUndo.Capacity * (64 * 1024 + 1024));
 
+        var button = t.Host.Find("Canvas/BtnUndo").GetComponent<Button>()!;
+        Assert.True(button.Interactable);
         for (int i = 0; i < SandUndo.Capacity; i++) Assert.True(t.Undo.Undo());
         Assert.Equal(first[2], t.Grid());
         Assert.False(t.Undo.Undo());
+        Assert.Equal(0, t.Undo.Bytes);
+        Assert.False(button.Interactable);
 
-        // The button (a press that paints nothing) takes a stroke back too.
+        // The button (a press that paints nothing) takes a stroke back too, and greys out again.
         t.Stroke(new Vector2(800, 800), new Vector2(900, 700), ToolMode.SAND, Red);
+        t.Host.Frame();
+        Assert.True(button.Interactable);
         t.Host.Tap(t.Host.Find("Canvas/BtnUndo"));
         Assert.Equal(0, t.Undo.Count);
+        Assert.False(button.Interactable);
         Assert.True(t.Host.Find("Canvas/BtnUndo").Rect!.WorldRect.Height >= 1080 / 10f);
     }
 

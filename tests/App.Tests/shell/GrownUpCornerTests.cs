@@ -27,6 +27,7 @@ public class GrownUpCornerTests
     [InlineData("RowVolume/BtnVolumeUp", "SOUND_VOLUME", 100)]
     [InlineData("RowHouseCards/BtnHouseCards", "ADS_ENABLED", 0)]
     [InlineData("RowShapes/BtnShapes", "COLOUR_SHAPES", 1)]
+    [InlineData("RowGentle/BtnGentle", "PIANO_GENTLE", 1)]
     [InlineData("RowLanguage/BtnLanguage", "LANGUAGE", 1)]
     [InlineData("RowLevel1/BtnUp1", "GAME1", 1)]
     [InlineData("RowLevel1/BtnDown1", "GAME1", 0)]
@@ -36,6 +37,7 @@ public class GrownUpCornerTests
     public void Each_control_stores_its_setting_at_once(string button, string key, int stored)
     {
         using var host = Corner();
+        if (button.StartsWith("RowLevel", StringComparison.Ordinal)) host.Tap("GrownUpCorner/Card/BtnPage");
         host.Tap("GrownUpCorner/Card/" + button);
         Assert.Equal(stored, host.Store.GetInt(key, -1));
     }
@@ -59,6 +61,7 @@ public class GrownUpCornerTests
     public void Levels_stop_at_the_first_and_last_and_the_game_reads_them()
     {
         using var host = Corner();
+        host.Tap("GrownUpCorner/Card/BtnPage");
         host.Tap("GrownUpCorner/Card/RowLevel1/BtnDown1");
         Assert.Equal(0, host.Store.GetInt(Game1.ProgressKey));
         for (int i = 0; i < 40; i++) host.Tap("GrownUpCorner/Card/RowLevel2/BtnUp2");
@@ -75,6 +78,8 @@ public class GrownUpCornerTests
     {
         using var host = Corner();
         foreach (var g in GrownUps.LevelGames) host.Store.SetInt(g.Key, 7);
+        host.Tap("GrownUpCorner/Card/BtnPage");
+        Assert.False(host.Find("GrownUpCorner/Card/RowSound").ActiveSelf);
         host.Tap("GrownUpCorner/Card/RowReset/BtnReset");
         Assert.True(host.Find("GrownUpCorner/Card/Confirm").ActiveSelf);
         host.Tap("GrownUpCorner/Card/Confirm/BtnNo");
@@ -108,7 +113,7 @@ public class GrownUpCornerTests
         Assert.Equal("System", Text(host, "RowLanguage/BtnLanguage"));
         string[] expected = ["English", "Español", "Português", "System"];
         string[] titles = ["Grown-ups' corner", "Rincón de los adultos", "Cantinho dos adultos", "Grown-ups' corner"];
-        string[] yes = ["Yes", "Si", "Sim", "Yes"];
+        string[] yes = ["Yes", "Sí", "Sim", "Yes"];
         for (int i = 0; i < expected.Length; i++)
         {
             host.Tap("GrownUpCorner/Card/RowLanguage/BtnLanguage");

@@ -100,6 +100,41 @@ public class GrownUpGateTests
     }
 
     [Theory]
+    [InlineData(0, true)]
+    [InlineData(9, true)]
+    [InlineData(11, false)]
+    public void Wrong_tries_and_their_pause_survive_a_restart(int secondsLater, bool stillWaiting)
+    {
+        var now = new DateTime(2026, 5, 1, 10, 0, 0);
+        var store = new MemorySettingsStore();
+        using (var first = new TestHost(store: store))
+        {
+            WallClock.Now = () => now;
+            first.Load("MainMenu");
+            first.Frame();
+            var gate = GrownUpGate.Open(() => { });
+            for (int i = 0; i < 3; i++)
+            {
+                TypeOnKeypad(first, gate, gate.Answer == 1111 ? "2222" : "1111");
+                if (i < 2) first.Seconds(2.5f);
+            }
+        }
+        now = now.AddSeconds(secondsLater);
+        using var host = new TestHost(store: store);
+        WallClock.Now = () => now;
+        GrownUpGate.LoadWrongTries();
+        host.Load("MainMenu");
+        host.Frame();
+        var again = GrownUpGate.Open(() => { });
+        Assert.Equal(stillWaiting, again.Waiting);
+        // The count came back too: one more wrong try is a long pause again, not a short one.
+        host.Seconds(11f);
+        TypeOnKeypad(host, again, again.Answer == 1111 ? "2222" : "1111");
+        host.Seconds(5f);
+        Assert.True(again.Waiting);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void The_close_button_and_escape_close_without_passing(bool escape)

@@ -21,7 +21,10 @@ public class GrownUpLayoutTests
         GrownUpGate.Open(() => { });
         host.Frame();
         Check(host, "GrownUpGate", width, height, least);
-        GrownUpCorner.Open();
+        var corner = GrownUpCorner.Open();
+        host.Frame();
+        Check(host, "GrownUpCorner", width, height, least);
+        corner.TurnPage();
         host.Frame();
         Check(host, "GrownUpCorner", width, height, least);
         var menuButton = host.Find("Canvas/BtnGrownUps").Rect!.WorldRect;

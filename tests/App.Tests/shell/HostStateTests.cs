@@ -28,7 +28,6 @@ public class HostStateTests
             gate.Submit();
             Assert.True(gate.Waiting);
             Config.game_statu = Game_statu.play_practice;
-            Application.IsEditor = true;
         }
 
         using var host = new TestHost();
@@ -38,7 +37,6 @@ public class HostStateTests
         Assert.False(GrownUps.LanguageFromCommandLine);
         Assert.False(GrownUpGate.Open(() => { }).Waiting);
         Assert.Equal(Game_statu.main, Config.game_statu);
-        Assert.False(Application.IsEditor);
     }
 
     [Theory]

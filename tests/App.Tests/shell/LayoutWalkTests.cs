@@ -37,10 +37,12 @@ public class LayoutWalkTests
         new("MainMenu", "rating prompt", h => { Wait(h); h.Component<MainMenu>().openRateDialog(); h.Frame(); }),
         new("MainMenu", "grown-ups' gate", h => { Wait(h); GrownUpGate.Open(() => { }); h.Frame(); }),
         new("MainMenu", "grown-ups' corner", h => { Wait(h); GrownUpCorner.Open(); h.Frame(); }),
+        new("MainMenu", "time for a break", h => { Wait(h); BreakScreen.Open(null); h.Frame(); }),
+        new("MainMenu", "grown-ups' progress", h => { Wait(h); GrownUpCorner.Open().TurnPage(); h.Frame(); }),
         new("MainMenu", "reset question", h =>
         {
             Wait(h);
-            GrownUpCorner.Open();
+            GrownUpCorner.Open().TurnPage();
             h.Frame();
             h.Tap("GrownUpCorner/Card/RowReset/BtnReset");
             h.Frame();

@@ -46,8 +46,8 @@ public class MenuTests
     }
 
     [Theory]
-    [InlineData("Spanish", "Su opinión es importante, ¿le gustaría calificar esta aplicación?", "Si", "No")]
-    [InlineData("Portuguese", "A sua opinião é importante, que gostaria de votar neste aplicativo?", "Sim", "Não")]
+    [InlineData("Spanish", "Tu opinión es importante. ¿Te gustaría calificar esta aplicación?", "Sí", "No")]
+    [InlineData("Portuguese", "Sua opinião é importante. Gostaria de avaliar este aplicativo?", "Sim", "Não")]
     [InlineData("German", "Your opinion matters. Would you like to rate this app?", "Yes", "No")]
     public void Rating_prompt_speaks_the_system_language(string language, string question, string yes, string no)
     {

@@ -89,6 +89,24 @@ public class ServicesTests
     }
 
     [Fact]
+    public void A_tap_on_the_cards_picture_closes_it_and_starts_that_game()
+    {
+        using var host = new TestHost();
+        Ads.Sdk = new HouseAdSdk { LoadDelay = 0.2f };
+        AppShell.Install();
+        host.Load("MainMenu");
+        GameHelper.RequestInterstitial();
+        host.Seconds(0.3f);
+        GameHelper.ShowIntestitial();
+        host.Frame();
+        host.Tap(host.ScreenPoint(host.Find("HouseCard/Card/Picture")));
+        host.Frame(2);
+        Assert.Null(HouseAdSdk.ShownCard);
+        Assert.Equal(MainMenu.GameScenes[GamePictures.MenuOrder[0]], SceneManager.ActiveSceneName);
+        Assert.Contains("House card closed", host.Log.Lines);
+    }
+
+    [Fact]
     public void The_card_never_shows_the_game_being_left()
     {
         using var host = new TestHost();
@@ -191,18 +209,33 @@ public class ServicesTests
     }
 
     [Fact]
-    public void Share_copies_title_subject_and_store_page_except_in_the_editor()
+    public void Share_copies_title_subject_and_store_page()
     {
         using var host = new TestHost();
         host.Load("MainMenu");
         var helper = host.Component<GameHelper>();
-        Application.IsEditor = true;
-        helper.shareGame();
-        Assert.Null(Runtime.Overlay.Find("Toast"));
-        Application.IsEditor = false;
         helper.shareGame();
         Assert.Equal("Tinkerlo\nBrumvale games\nhttps://play.google.com/store/apps/details?id=com.brumvale.tinkerlo", Share.LastShared);
         Assert.NotNull(Runtime.Overlay.Find("Toast"));
     }
 
+    sealed class FailingOpener : ISystemOpener
+    {
+        public void Open(string url) => throw new System.ComponentModel.Win32Exception("xdg-open: not found");
+    }
+
+    [Theory]
+    [InlineData("Spanish", false, "Pide a un adulto que abra la página de la tienda.")]
+    [InlineData("Portuguese", true, "Peça a um adulto para abrir a página da loja.")]
+    [InlineData("English", true, "Ask a grown-up to open the store page.")]
+    public void A_link_that_cannot_open_says_so_on_screen_without_the_address(string language, bool refused, string note)
+    {
+        using var host = new TestHost();
+        Application.SystemLanguage = language;
+        Links.Opener = new FailingOpener();
+        Assert.False(Links.Open(refused ? "javascript:alert(1)" : GameHelper.URL_ANDROID_MARKET_GAME));
+        var text = Runtime.Overlay.Find("Toast")!.Find("Box/Text")!.GetComponent<Label>()!.Text;
+        Assert.Equal(note, text);
+        Assert.DoesNotContain("://", text);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tinkerlo.Shell;
 
 namespace Tinkerlo.Games.Logic;
@@ -16,7 +17,13 @@ public static class LogicShapes
             foreach (var layer in game.nomAlturesCubo)
                 if (panel.Find(layer) is { } plate)
                     foreach (var cell in plate.Children.Where(c => int.TryParse(c.Name, out _)))
-                        ColourShapes.AddMark(cell, 0.6f);
+                    {
+                        // The cells are wide and low: the mark takes a little more than their
+                        // height (the gaps between cells have room), or a star reads as a dot.
+                        var r = ColourShapes.AddMark(cell).Owner.Rect!;
+                        r.AnchorMin = new Vector2(0.2f, -0.12f);
+                        r.AnchorMax = new Vector2(0.8f, 1.12f);
+                    }
         }
     }
 }

@@ -22,6 +22,8 @@ public sealed class Game6_Math : Component
     public SceneObject? btnHelp;
     public bool HELP_ACTIVE;
     public SceneObject[] zonaNumerosOp = [];
+    /// <summary>Each slot's number ("txt") and its question mark ("incognita"), and each answer button's number.</summary>
+    public Label[] slotTexts = [], slotUnknowns = [], buttonTexts = [];
     public Label? txtOperacio;
 
     public int[] arrayIncognita = [0, 0, 1];
@@ -29,6 +31,8 @@ public sealed class Game6_Math : Component
     public int[] arrayOperacions = [0, 1, 2, 3];
     public string[] arrayTxtOperacions = ["+", "-", "x", ":"];
     public int tipoOperacio;
+    /// <summary>The current kind, by name.</summary>
+    public Operation Kind => (Operation)tipoOperacio;
     public int RESULTAT_OP;
     public int[] arrayNumAleatoris = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 12, 15];
     public int[] arrayNumBtns = new int[6];
@@ -41,7 +45,10 @@ public sealed class Game6_Math : Component
     public bool HasOperation { get; private set; }
 
     /// <summary>Answer buttons in use for the current difficulty.</summary>
-    public int ButtonCount => MainMenu.DIFFICULTY == 0 ? 4 : 6;
+    public int ButtonCount => MathRules.ChoiceCount(Level);
+
+    /// <summary>The level is read anew for every operation.</summary>
+    static MathLevel Level => MathRules.LevelOf(MainMenu.DIFFICULTY);
 
     public override void Start()
     {
@@ -64,57 +71,20 @@ public sealed class Game6_Math : Component
     public void CrearOperacion()
     {
         _STOP_GAME = true;
-        int diff = MainMenu.DIFFICULTY;
-        int rMax, fMax;
-        if (diff == 0)
-        {
-            arrayOperacions = [0, 1, 0, 1];
-            rMax = 11; fMax = 11;
-        }
-        else if (diff == 1) { rMax = 51; fMax = 11; }
-        else
-        {
-            btnHelp?.SetActive(false);
-            rMax = 101; fMax = 51;
-        }
+        var level = Level;
+        if (level == MathLevel.Easy) arrayOperacions = [(int)Operation.Addition, (int)Operation.Subtraction, (int)Operation.Addition, (int)Operation.Subtraction];
+        else if (level == MathLevel.Hardest) btnHelp?.SetActive(false);
 
-        int a = GameRandom.Range(1, rMax);
-        int b = GameRandom.Range(1, rMax);
-        GameHelper.RandomizeArray(arrayOperacions);
-        tipoOperacio = arrayOperacions[0];
-        int result;
-        switch (tipoOperacio)
-        {
-            case 0:
-                result = a + b;
-                break;
-            case 1:
-                if (b > a) (a, b) = (b, a);
-                result = a - b;
-                break;
-            case 2:
-                a = GameRandom.Range(1, fMax);
-                b = GameRandom.Range(1, fMax);
-                result = a * b;
-                break;
-            default:
-                result = GameRandom.Range(1, fMax);
-                b = GameRandom.Range(1, fMax);
-                a = result * b;
-                break;
-        }
+        var (a, b, result, kind) = MathRules.Make(level, arrayOperacions);
+        tipoOperacio = (int)kind;
         arrayOpNumeros = [a, b, result];
 
-        for (int i = 0; i < 3 && i < zonaNumerosOp.Length; i++)
+        for (int i = 0; i < 3 && i < slotTexts.Length && i < slotUnknowns.Length; i++)
         {
-            var slot = zonaNumerosOp[i];
-            var txt = slot.Find("txt");
-            var incognita = slot.Find("incognita");
-            var label = txt?.GetComponent<Label>();
-            if (label != null) label.Text = arrayOpNumeros[i].ToString();
+            slotTexts[i].Text = arrayOpNumeros[i].ToString();
             bool hidden = arrayIncognita[i] == 1;
-            txt?.SetActive(!hidden);
-            incognita?.SetActive(hidden);
+            slotTexts[i].Owner.SetActive(!hidden);
+            slotUnknowns[i].Owner.SetActive(hidden);
         }
         for (int i = 0; i < 3; i++)
             if (arrayIncognita[i] == 1) RESULTAT_OP = arrayOpNumeros[i];
@@ -128,10 +98,11 @@ public sealed class Game6_Math : Component
         {
             var btn = arrayBtnOptions.GetChild(i);
             btn.SetActive(true);
-            var txt = btn.Find("txt");
-            var label = txt?.GetComponent<Label>();
-            if (label != null) label.Text = arrayNumBtns[i].ToString();
-            txt?.SetActive(true);
+            if (i < buttonTexts.Length)
+            {
+                buttonTexts[i].Text = arrayNumBtns[i].ToString();
+                buttonTexts[i].Owner.SetActive(true);
+            }
             if (btn.GetComponent<Button>() is { } button) button.Interactable = true;
         }
 
@@ -140,48 +111,17 @@ public sealed class Game6_Math : Component
         _STOP_GAME = false;
     }
 
-    /// <summary>
-    /// The six numbers around a result before the answer is put in: even places go below the
-    /// result when the offset allows it (so never under 1), odd places always above.
-    /// </summary>
-    public static int[] ChoicesAround(int result, IReadOnlyList<int> offsets)
-    {
-        var nums = new int[6];
-        for (int i = 0; i < 6; i++)
-        {
-            nums[i] = result + offsets[i];
-            if (i % 2 == 0 && offsets[i] < result) nums[i] = result - offsets[i];
-        }
-        return nums;
-    }
-
     /// <summary>Fills the answer buttons' numbers from the current offsets, the answer among them.</summary>
-    public void PickChoices(int result)
-    {
-        arrayNumBtns = ChoicesAround(result, arrayNumAleatoris);
-        if (MainMenu.DIFFICULTY != 0)
-        {
-            arrayNumBtns[0] = result;
-            GameHelper.RandomizeArray(arrayNumBtns);
-        }
-        else
-        {
-            var four = new int[4];
-            Array.Copy(arrayNumBtns, four, 4);
-            four[0] = result;
-            GameHelper.RandomizeArray(four);
-            Array.Copy(four, arrayNumBtns, 4);
-        }
-    }
+    public void PickChoices(int result) => arrayNumBtns = MathRules.Choices(result, arrayNumAleatoris, Level);
 
     public void OnClickButton(int numBtn)
     {
         if (_STOP_GAME || numBtn < 0 || numBtn >= arrayNumBtns.Length) return;
         if (arrayNumBtns[numBtn] != RESULTAT_OP)
         {
-            if (MainMenu.DIFFICULTY != 0) AddProgress(-0.033f);
+            if (Level != MathLevel.Easy) AddProgress(-0.033f);
             var btn = arrayBtnOptions != null && numBtn < arrayBtnOptions.ChildCount ? arrayBtnOptions.GetChild(numBtn) : null;
-            btn?.Find("txt")?.SetActive(false);
+            if (numBtn < buttonTexts.Length) buttonTexts[numBtn].Owner.SetActive(false);
             if (btn?.GetComponent<Button>() is { } button) button.Interactable = false;
             audioSrc?.PlayOneShot(soundFallo);
             return;
@@ -228,9 +168,9 @@ public sealed class Game6_Math : Component
         ? new Color(arrayColors[i].R / 255f, arrayColors[i].G / 255f, arrayColors[i].B / 255f, arrayColors[i].A / 255f)
         : Color.White;
 
-    static SceneObject? Part(SceneObject? grid, string name) => grid?.Find(name);
+    static SceneObject? Part(SceneObject? grid, GridPart part) => grid?.GetComponent<HelpGrid>()?[part];
 
-    static void Show(SceneObject? grid, string name, bool on) => Part(grid, name)?.SetActive(on);
+    static void Show(SceneObject? grid, GridPart part, bool on) => Part(grid, part)?.SetActive(on);
 
     static void Paint(SceneObject? panel, int index, Color c)
     {
@@ -245,52 +185,52 @@ public sealed class Game6_Math : Component
     void ShowHelpGrids()
     {
         var grids = new[] { quadricula1, quadricula2, quadriculaResultat };
-        Show(quadriculaResultat, "PanelNumerosDiv", false);
-        Show(quadriculaResultat, "PanelDiv", false);
+        Show(quadriculaResultat, GridPart.NumbersDiv, false);
+        Show(quadriculaResultat, GridPart.Div, false);
         int a = arrayOpNumeros[0], b = arrayOpNumeros[1], result = arrayOpNumeros[2];
-        int diff = MainMenu.DIFFICULTY;
+        var level = Level;
 
-        if (diff == 0)
+        if (level == MathLevel.Easy)
         {
             foreach (var g in grids)
             {
-                Show(g, "PanelEasy", true);
-                Show(g, "PanelNumerosEasy", true);
-                Show(g, "Panel", false);
-                Show(g, "PanelNumerosH", false);
-                Show(g, "PanelNumerosV", false);
+                Show(g, GridPart.Easy, true);
+                Show(g, GridPart.NumbersEasy, true);
+                Show(g, GridPart.Panel, false);
+                Show(g, GridPart.NumbersH, false);
+                Show(g, GridPart.NumbersV, false);
             }
             quadriculaResultat?.SetActive(HELP_ACTIVE);
-            int cells = Part(quadriculaResultat, "PanelEasy")?.ChildCount ?? 0;
+            int cells = Part(quadriculaResultat, GridPart.Easy)?.ChildCount ?? 0;
             for (int k = 0; k < cells; k++)
-                foreach (var g in grids) Paint(Part(g, "PanelEasy"), k, Col(3));
-            Count("PanelEasy", a, b, result);
+                foreach (var g in grids) Paint(Part(g, GridPart.Easy), k, Col(3));
+            Count(GridPart.Easy, a, b, result);
         }
-        else if (diff == 1)
+        else if (level == MathLevel.Normal)
         {
             foreach (var g in grids)
             {
-                Show(g, "PanelEasy", false);
-                Show(g, "PanelNumerosEasy", false);
-                Show(g, "Panel", true);
-                Show(g, "PanelNumerosH", true);
-                Show(g, "PanelNumerosV", true);
+                Show(g, GridPart.Easy, false);
+                Show(g, GridPart.NumbersEasy, false);
+                Show(g, GridPart.Panel, true);
+                Show(g, GridPart.NumbersH, true);
+                Show(g, GridPart.NumbersV, true);
             }
-            if (tipoOperacio == 3)
+            if (Kind == Operation.Division)
             {
-                Show(quadriculaResultat, "PanelNumerosDiv", true);
-                Show(quadriculaResultat, "PanelDiv", true);
-                Show(quadriculaResultat, "Panel", false);
-                Show(quadriculaResultat, "PanelNumerosH", false);
-                Show(quadriculaResultat, "PanelNumerosV", false);
+                Show(quadriculaResultat, GridPart.NumbersDiv, true);
+                Show(quadriculaResultat, GridPart.Div, true);
+                Show(quadriculaResultat, GridPart.Panel, false);
+                Show(quadriculaResultat, GridPart.NumbersH, false);
+                Show(quadriculaResultat, GridPart.NumbersV, false);
             }
             quadriculaResultat?.SetActive(HELP_ACTIVE);
-            var resPanel = Part(quadriculaResultat, "Panel");
-            var resDiv = Part(quadriculaResultat, "PanelDiv");
+            var resPanel = Part(quadriculaResultat, GridPart.Panel);
+            var resDiv = Part(quadriculaResultat, GridPart.Div);
             int cells = resPanel?.ChildCount ?? 0;
             for (int k = 0; k < cells; k++)
             {
-                foreach (var g in grids) Paint(Part(g, "Panel"), k, Col(3));
+                foreach (var g in grids) Paint(Part(g, GridPart.Panel), k, Col(3));
                 if (Marker(resPanel, k) is { } m)
                 {
                     m.SetActive(false);
@@ -298,20 +238,20 @@ public sealed class Game6_Math : Component
                 }
                 Paint(resDiv, k, Col(3));
             }
-            switch (tipoOperacio)
+            switch (Kind)
             {
-                case 0:
-                case 1:
-                    Count("Panel", a, b, result);
+                case Operation.Addition:
+                case Operation.Subtraction:
+                    Count(GridPart.Panel, a, b, result);
                     break;
-                case 2:
-                    for (int k = 0; k < a; k++) Paint(Part(quadricula1, "Panel"), k, Col(0));
-                    for (int k = 0; k < b; k++) Paint(Part(quadricula2, "Panel"), k * 10, Col(1));
+                case Operation.Multiplication:
+                    for (int k = 0; k < a; k++) Paint(Part(quadricula1, GridPart.Panel), k, Col(0));
+                    for (int k = 0; k < b; k++) Paint(Part(quadricula2, GridPart.Panel), k * 10, Col(1));
                     Rows(resPanel, result, a, markRows: true);
                     break;
-                case 3:
-                    for (int k = 0; k < b; k++) Paint(Part(quadricula2, "Panel"), k, Col(1));
-                    Rows(Part(quadricula1, "Panel"), a, b, markRows: false);
+                case Operation.Division:
+                    for (int k = 0; k < b; k++) Paint(Part(quadricula2, GridPart.Panel), k, Col(1));
+                    Rows(Part(quadricula1, GridPart.Panel), a, b, markRows: false);
                     Rows(resDiv, a, b, markRows: false);
                     break;
             }
@@ -324,11 +264,11 @@ public sealed class Game6_Math : Component
     }
 
     /// <summary>First operand, second operand and result as that many cells from the start.</summary>
-    void Count(string panelName, int a, int b, int result)
+    void Count(GridPart panel, int a, int b, int result)
     {
-        var p1 = Part(quadricula1, panelName);
-        var p2 = Part(quadricula2, panelName);
-        var pr = Part(quadriculaResultat, panelName);
+        var p1 = Part(quadricula1, panel);
+        var p2 = Part(quadricula2, panel);
+        var pr = Part(quadriculaResultat, panel);
         for (int k = 0; k < a; k++) Paint(p1, k, Col(0));
         for (int k = 0; k < b; k++) Paint(p2, k, Col(1));
         for (int k = 0; k < result; k++) Paint(pr, k, k < a ? Col(0) : Col(1));

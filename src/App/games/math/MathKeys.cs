@@ -64,16 +64,15 @@ public sealed class MathKeys : Component
     /// <summary>The answer buttons that can still be chosen, with the numbers they show.</summary>
     IEnumerable<(Button Button, string Text)> Candidates()
     {
-        var options = game?.arrayBtnOptions;
-        if (options == null) yield break;
+        if (game?.arrayBtnOptions is not { } options) yield break;
         for (int i = 0; i < options.ChildCount; i++)
         {
             var o = options.GetChild(i);
             if (!o.ActiveInHierarchy) continue;
             var b = o.GetComponent<Button>();
-            var label = o.Find("txt");
-            if (b == null || !b.Interactable || label == null || !label.ActiveSelf) continue;
-            var text = label.GetComponent<Label>()?.Text;
+            var label = i < game.buttonTexts.Length ? game.buttonTexts[i] : null;
+            if (b == null || !b.Interactable || label == null || !label.Owner.ActiveSelf) continue;
+            var text = label.Text;
             if (!string.IsNullOrEmpty(text)) yield return (b, text);
         }
     }
@@ -83,8 +82,7 @@ public sealed class MathKeys : Component
         if (typed == _typed) return;
         _typed = typed;
         if (game == null) return;
-        for (int i = 0; i < game.zonaNumerosOp.Length && i < game.arrayIncognita.Length; i++)
-            if (game.arrayIncognita[i] == 1 && game.zonaNumerosOp[i].Find("incognita")?.GetComponent<Label>() is { } q)
-                q.Text = typed.Length == 0 ? "?" : typed;
+        for (int i = 0; i < game.slotUnknowns.Length && i < game.arrayIncognita.Length; i++)
+            if (game.arrayIncognita[i] == 1) game.slotUnknowns[i].Text = typed.Length == 0 ? "?" : typed;
     }
 }

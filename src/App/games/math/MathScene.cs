@@ -57,12 +57,13 @@ public static class MathScene
         var options = Ui.Element(board, "BtnOptions");
         Box(options.Rect!, boardSize, 0, -390, BoardWidth, ButtonSize + 40);
         game.arrayBtnOptions = options;
+        game.buttonTexts = new Label[6];
         for (int i = 0; i < 6; i++)
         {
             int index = i;
             var b = ShellUi.Button(options, "Btn" + i, ButtonColors[i], new Vector2(ButtonSize, ButtonSize), null, ImageShape.Ellipse);
             b.ClickSound = null;
-            var txt = Ui.Label(b.Owner, "txt", "", 96, Color.White);
+            var txt = game.buttonTexts[i] = Ui.Label(b.Owner, "txt", "", 96, Color.White);
             txt.OutlineColor = b.Owner.GetComponent<Image>()!.Color.Darker(0.45f);
             txt.Wrap = false;
             var fit = txt.Owner.AddComponent<DigitFit>();
@@ -166,6 +167,8 @@ public static class MathScene
 
         Color[] cardColors = [FirstColor, SecondColor, Theme.Green];
         var slots = new SceneObject[3];
+        var texts = new Label[3];
+        var unknowns = new Label[3];
         for (int i = 0; i < 3; i++)
         {
             var card = ShellUi.Panel(zone, "Num" + i, Color.White);
@@ -182,8 +185,12 @@ public static class MathScene
             q.Owner.AddComponent<DigitFit>().fullSize = 150;
             q.Owner.SetActive(false);
             slots[i] = card.Owner;
+            texts[i] = txt;
+            unknowns[i] = q;
         }
         game.zonaNumerosOp = slots;
+        game.slotTexts = texts;
+        game.slotUnknowns = unknowns;
 
         var sign = Ui.Label(zone, "txtOperacio", "+", 150, Theme.Ink);
         sign.Wrap = false;
@@ -212,12 +219,13 @@ public static class MathScene
         // Ten by ten: cells 34 units apart, column numbers above, row totals to the right.
         const float pitch = 34, dot = 28;
         float left = -GridSize / 2 + 30, top = GridSize / 2 - 66;
-        MakeCells(grid, gridSize, "Panel", 100, 10, pitch, dot, left, top, withMarkers: true);
-        var h = Ui.Element(grid, "PanelNumerosH");
+        var parts = grid.AddComponent<HelpGrid>();
+        parts[GridPart.Panel] = MakeCells(grid, gridSize, "Panel", 100, 10, pitch, dot, left, top, withMarkers: true);
+        var h = parts[GridPart.NumbersH] = Ui.Element(grid, "PanelNumerosH");
         Box(h.Rect!, gridSize, 0, 0, GridSize, GridSize);
         for (int c = 0; c < 10; c++)
             NumberLabel(h, gridSize, (c + 1).ToString(), left + c * pitch, top + 34, Theme.Ink.WithAlpha(0.6f));
-        var v = Ui.Element(grid, "PanelNumerosV");
+        var v = parts[GridPart.NumbersV] = Ui.Element(grid, "PanelNumerosV");
         Box(v.Rect!, gridSize, 0, 0, GridSize, GridSize);
         for (int r = 0; r < 10; r++)
             NumberLabel(v, gridSize, ((r + 1) * 10).ToString(), left + 10 * pitch + 14, top - r * pitch, Theme.Ink.WithAlpha(0.6f));
@@ -225,28 +233,28 @@ public static class MathScene
         // Easy: rows of five, like the fingers of a hand.
         const float easyPitch = 68, easyDot = 58;
         float eLeft = -GridSize / 2 + 40, eTop = GridSize / 2 - 110;
-        MakeCells(grid, gridSize, "PanelEasy", 20, 5, easyPitch, easyDot, eLeft, eTop, withMarkers: false);
-        var ne = Ui.Element(grid, "PanelNumerosEasy");
+        var easy = parts[GridPart.Easy] = MakeCells(grid, gridSize, "PanelEasy", 20, 5, easyPitch, easyDot, eLeft, eTop, withMarkers: false);
+        var ne = parts[GridPart.NumbersEasy] = Ui.Element(grid, "PanelNumerosEasy");
         Box(ne.Rect!, gridSize, 0, 0, GridSize, GridSize);
         for (int r = 0; r < 4; r++)
             NumberLabel(ne, gridSize, ((r + 1) * 5).ToString(), eLeft + 5 * easyPitch, eTop - r * easyPitch, Theme.Ink.WithAlpha(0.6f), 38);
 
         if (withDivision)
         {
-            MakeCells(grid, gridSize, "PanelDiv", 100, 10, pitch, dot, left, top, withMarkers: false);
-            var nd = Ui.Element(grid, "PanelNumerosDiv");
+            var div = parts[GridPart.Div] = MakeCells(grid, gridSize, "PanelDiv", 100, 10, pitch, dot, left, top, withMarkers: false);
+            var nd = parts[GridPart.NumbersDiv] = Ui.Element(grid, "PanelNumerosDiv");
             Box(nd.Rect!, gridSize, 0, 0, GridSize, GridSize);
             for (int r = 0; r < 10; r++)
                 NumberLabel(nd, gridSize, (r + 1).ToString(), left + 10 * pitch + 14, top - r * pitch, SecondColor.Darker(0.2f));
-            grid.Find("PanelDiv")!.SetActive(false);
+            div.SetActive(false);
             nd.SetActive(false);
         }
-        grid.Find("PanelEasy")!.SetActive(false);
+        easy.SetActive(false);
         ne.SetActive(false);
         return grid;
     }
 
-    static void MakeCells(SceneObject grid, Vector2 gridSize, string name, int count, int perRow, float pitch, float dot, float left, float top, bool withMarkers)
+    static SceneObject MakeCells(SceneObject grid, Vector2 gridSize, string name, int count, int perRow, float pitch, float dot, float left, float top, bool withMarkers)
     {
         var panel = Ui.Element(grid, name);
         Box(panel.Rect!, gridSize, 0, 0, gridSize.X, gridSize.Y);
@@ -269,6 +277,7 @@ public static class MathScene
                 marker.Owner.SetActive(false);
             }
         }
+        return panel;
     }
 
     static void NumberLabel(SceneObject parent, Vector2 size, string text, float x, float y, Color color, float fontSize = 22)

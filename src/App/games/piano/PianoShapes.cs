@@ -21,6 +21,8 @@ public static class PianoShapes
         if (play.templateNota is not { } cell) return;
         var mark = ColourShapes.AddMark(cell);
         mark.sourceSibling = "txt";
+        // The mark sits on the white card, not on the label's colour.
+        mark.ground = Color.White;
         var r = mark.Owner.Rect!;
         r.AnchorMin = new Vector2(0.06f, 0.74f);
         r.AnchorMax = new Vector2(0.32f, 0.95f);

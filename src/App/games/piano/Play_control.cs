@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Tinkerlo.Shell;
 
 namespace Tinkerlo.Games.Piano;
 
@@ -12,6 +13,9 @@ namespace Tinkerlo.Games.Piano;
 public sealed class Play_control : Component
 {
     public const string ProgressKey = "GAME5_PIANO";
+    /// <summary>1: a wrong key is answered softly and the song waits for the right one, instead of starting again.</summary>
+    public const string GentleKey = "PIANO_GENTLE";
+    public static bool Gentle => Settings.GetInt(GentleKey, 0) == 1;
 
     public Piano_key_control[] piano_key_control_script_array = [];
     public static Play_control? instance { get => SceneSingle<Play_control>.Value; set => SceneSingle<Play_control>.Value = value; }
@@ -93,7 +97,40 @@ public sealed class Play_control : Component
         if (_STOP_GAME || _FREE_MODE) return;
         timeLeft -= Time.DeltaTime;
         if (progress_bar != null) progress_bar.FillAmount = Math.Max(0f, timeLeft / _TIME_PROGRESS_BAR);
-        if (timeLeft < 0) StartCoroutine(Reset(true));
+        if (timeLeft >= 0) return;
+        if (Gentle) MoveOnByTime();
+        else StartCoroutine(Reset(true));
+    }
+
+    /// <summary>
+    /// The gentle piano's timeout: the due key plays itself and the song goes on. The last note
+    /// waits for the child, so a song is only ever won by the child's own key.
+    /// </summary>
+    void MoveOnByTime()
+    {
+        int k = CurrentSong[POS_NOTA_ACTUAL] - 1;
+        Nudge(DueKey());
+        timeLeft = _TIME_PROGRESS_BAR;
+        if (POS_NOTA_ACTUAL + 1 == NOTES_TO_WIN) return;
+        Audio_control.instance?.play_piano_sound(k);
+        StopGame();
+        // No key is released here to pass the hint on: it moves with the song.
+        bool hints = HELP_ACTIVE;
+        if (hints) stop_all_key_hint();
+        NextNota();
+        if (hints) play_key_hint();
+    }
+
+    Piano_key_control? DueKey()
+    {
+        int k = CurrentSong[POS_NOTA_ACTUAL] - 1;
+        return k >= 0 && k < piano_key_control_script_array.Length ? piano_key_control_script_array[k] : null;
+    }
+
+    /// <summary>A short wiggle of a key; a key showing the hint is already moving (and two movers would fight).</summary>
+    static void Nudge(Piano_key_control? key)
+    {
+        if (key != null && !key.is_shaking) Wiggle.Start(key.Owner);
     }
 
     // ---- the score strip ----
@@ -206,7 +243,16 @@ public sealed class Play_control : Component
         if (POS_NOTA_ACTUAL < 0 || POS_NOTA_ACTUAL >= song.Length) return;
         StopGame();
         if (song[POS_NOTA_ACTUAL] == numTecla + 1) NextNota();
+        else if (Gentle) WaitForTheRightKey();
         else StartCoroutine(Reset(true));
+    }
+
+    /// <summary>The gentle answer to a wrong key: a soft "no", the key that was due wiggles, the song waits on its clock.</summary>
+    void WaitForTheRightKey()
+    {
+        Sounds.Refuse(null);
+        Nudge(DueKey());
+        StartGame();
     }
 
     public void play_key_hint()

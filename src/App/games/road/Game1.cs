@@ -56,6 +56,8 @@ public sealed class Game1 : Component
     public SceneObject? mainCamera;
     /// <summary>The hose's spray, aimed at the fire when the truck arrives.</summary>
     public ParticleSystem? water;
+    /// <summary>The fire's flames and sparks, which the water puts out.</summary>
+    public ParticleSystem? flame, flare;
 
     List<int[,]> _levels = new();
 
@@ -189,12 +191,7 @@ public sealed class Game1 : Component
         }
     }
 
-    static void EasyMarking(SceneObject copy)
-    {
-        copy.Find("easy")?.SetActive(true);
-        var sprite = copy.Find("sprite")?.GetComponent<SpriteRenderer>();
-        if (sprite != null) sprite.Enabled = false;
-    }
+    static void EasyMarking(SceneObject copy) => copy.GetComponent<EasyMarks>()?.Apply();
 
     public void showHelp()
     {
@@ -278,8 +275,6 @@ public sealed class Game1 : Component
         }
 
         audioSrc?.PlayOneShot(soundWater);
-        var flame = foc?.Find("Flame")?.GetComponent<ParticleSystem>();
-        var flare = foc?.Find("Flame/Flare")?.GetComponent<ParticleSystem>();
         SprayWater();
         yield return new WaitForSeconds(1.5f);
 

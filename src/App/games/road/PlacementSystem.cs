@@ -5,6 +5,8 @@ namespace Tinkerlo.Games.Road;
 /// <summary>Holds at most one building state (lay a piece, or remove) and feeds it the cell under the finger.</summary>
 public sealed class PlacementSystem : Component
 {
+    /// <summary>What shakes when the board is tapped with no piece chosen.</summary>
+    public SceneObject? board;
     public InputManager? inputManager;
     public PlacementGrid? grid;
     public ObjectsDatabaseSO database = new();
@@ -37,7 +39,7 @@ public sealed class PlacementSystem : Component
     void AnswerTapWithoutPiece()
     {
         if (buildingState != null || inputManager == null || inputManager.IsPointerOverUI() || !inputManager.PointerOverBoard()) return;
-        Sounds.Refuse(Owner.Scene.Find("Board"));
+        Sounds.Refuse(board);
     }
 
     public void StartPlacement(int ID)

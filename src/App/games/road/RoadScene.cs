@@ -65,7 +65,7 @@ public static class RoadScene
         ];
 
         var helpPath = new SceneObject("HelpPath", scene);
-        var fire = BuildFire(scene);
+        var (fire, flames, sparks) = BuildFire(scene);
         var water = BuildWater(scene);
 
         var levelObj = new SceneObject("LevelCreator", scene);
@@ -77,6 +77,7 @@ public static class RoadScene
         game.meta = goal;
         game.obstacles = obstacleTemplates;
         game.foc = fire;
+        (game.flame, game.flare) = (flames, sparks);
         game.water = water;
         game.helpPath = helpPath;
         game.line = line;
@@ -111,6 +112,7 @@ public static class RoadScene
         input.outLayerMask = 1 << RoadLayers.Out;
         var placement = building.AddComponent<PlacementSystem>();
         placement.inputManager = input;
+        placement.board = board;
         placement.grid = grid;
         placement.preview = preview;
         placement.objectPlacer = placer;
@@ -182,9 +184,10 @@ public static class RoadScene
         var col = body.AddComponent<SphereCollider>();
         col.Radius = 0.1f;
         body.AddComponent<Rigidbody>();
-        FlatSprite(truck, "sprite", RoadArt.RoadTile(1), 0.98f, 0.012f);
+        var sprite = FlatSprite(truck, "sprite", RoadArt.RoadTile(1), 0.98f, 0.012f);
         var easy = FlatSprite(truck, "easy", RoadArt.RoadTile(7), 0.98f, 0.013f);
         easy.SetActive(false);
+        Marks(truck, easy, sprite);
         return truck;
     }
 
@@ -217,12 +220,20 @@ public static class RoadScene
         arrow.AddComponent<Bob>();
         var easy = FlatSprite(goal, "easy", RoadArt.RoadTile(7), 0.98f, 0.013f);
         easy.SetActive(false);
+        Marks(goal, easy, sprite);
         var trigger = goal.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Center = new Vector3(0.5f, 0.1f, 0.5f);
         trigger.Size = new Vector3(0.3f, 0.3f, 0.3f);
-        goal.AddComponent<FinishArrow>();
+        goal.AddComponent<FinishArrow>().arrow = arrow;
         return goal;
+    }
+
+    static void Marks(SceneObject o, SceneObject easy, SceneObject sprite)
+    {
+        var marks = o.AddComponent<EasyMarks>();
+        marks.easy = easy;
+        marks.sprite = sprite.GetComponent<SpriteRenderer>();
     }
 
     static SceneObject BuildRouteMarker(SceneObject parent)
@@ -243,7 +254,7 @@ public static class RoadScene
     }
 
     /// <summary>The fire: orange flames with yellow sparks; hidden until a level puts it on its obstacle.</summary>
-    static SceneObject BuildFire(Scene scene)
+    static (SceneObject Fire, ParticleSystem Flame, ParticleSystem Flare) BuildFire(Scene scene)
     {
         var fire = new SceneObject("Fire", scene);
         var flameObj = new SceneObject("Flame", fire) { LocalPosition = new Vector3(0, 0.32f, 0) };
@@ -263,7 +274,7 @@ public static class RoadScene
         flare.StartColor = new Color(1f, 0.95f, 0.45f, 1f);
         flare.EndColor = new Color(1f, 0.55f, 0.1f, 0f);
         fire.SetActive(false);
-        return fire;
+        return (fire, flame, flare);
     }
 
     static ParticleSystem BuildWater(Scene scene)
@@ -326,7 +337,7 @@ public static class RoadScene
         layout.panel = panel.Owner.Rect;
         layout.help = help.Owner.Rect;
         layout.buttons = order.Select(n => panel.Owner.Find(n)!.Rect!).ToArray();
-        LayoutTag.Add(scene.Find("Board")!, LayoutRole.PlayArea, layout.BoardRect);
+        LayoutTag.Add(placement.board!, LayoutRole.PlayArea, layout.BoardRect);
 
         foreach (var o in root.SelfAndDescendants()) o.Layer = RoadLayers.UI;
     }

@@ -59,9 +59,11 @@ public sealed class RotationDetector : Component
 /// <summary>The goal's arrow: it goes away when the truck arrives.</summary>
 public sealed class FinishArrow : Component
 {
+    public SceneObject? arrow;
+
     public override void OnTriggerEnter(Collider other)
     {
         Log.Info("Finish reached by " + other.Owner.Name);
-        Owner.Find("sprite/arrow")?.SetActive(false);
+        arrow?.SetActive(false);
     }
 }

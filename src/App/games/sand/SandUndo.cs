@@ -29,8 +29,12 @@ public sealed class SandUndo : Component
         undo.game = game;
         var b = ShellUi.Button(canvasRoot, "BtnUndo", Theme.Orange, new Vector2(ButtonSize), UndoIcon.Picture, ImageShape.Ellipse, 0.62f);
         b.ClickSound = null;
+        // The grey below is the whole look of an empty undo; the usual dimming would only darken it.
+        b.DisabledTint = Color.White;
         b.Owner.AddComponent<PanelButton>();
         undo._button = b.Owner;
+        undo._buttonControl = b;
+        undo.ShowIfEmpty();
         undo._canvasRoot = canvasRoot;
         undo.PlaceButton();
         b.OnClick.AddListener(() => undo.Undo());
@@ -67,6 +71,22 @@ public sealed class SandUndo : Component
     }
 
     SceneObject? _button, _canvasRoot;
+    Button? _buttonControl;
+    static readonly Color EmptyGrey = new(0.62f, 0.63f, 0.67f);
+
+    /// <summary>Grey and untappable while nothing is left to take back, orange again after the next stroke.</summary>
+    void ShowIfEmpty()
+    {
+        if (_buttonControl is not { } b) return;
+        bool any = _kept.Count > 0;
+        if (b.Interactable == any) return;
+        b.Interactable = any;
+        if (b.Owner.GetComponent<Image>() is { } img)
+        {
+            img.Color = any ? Theme.Orange : EmptyGrey;
+            img.OutlineColor = img.Color.Darker(0.25f);
+        }
+    }
     bool? _underTools;
     const float ButtonSize = 130;
 
@@ -96,6 +116,7 @@ public sealed class SandUndo : Component
     public override void Update()
     {
         PlaceButton();
+        ShowIfEmpty();
         bool ctrlZ = Input.GetKey(Key.Control) && Input.GetKeyDown(Key.Z);
         if (Input.GetKeyDown(Key.Backspace) || ctrlZ) Undo();
     }
@@ -109,6 +130,9 @@ public sealed class SandUndo : Component
         var s = _kept[^1];
         _kept.RemoveAt(_kept.Count - 1);
         s.Restore(sim);
+        // Nothing holds the snapshot any more; an emptied list lets go of its slots as well.
+        if (_kept.Count == 0) _kept.TrimExcess();
+        ShowIfEmpty();
         return true;
     }
 }
