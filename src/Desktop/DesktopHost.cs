@@ -118,14 +118,7 @@ public sealed class DesktopHost
         FullScreen.IsOn = _o.Fullscreen;
         FullScreen.Switch = Raylib.ToggleBorderlessWindowed;
 
-        RaylibAudio? audio = null;
-        if (!_o.Mute)
-        {
-            QuietAlsa.Install();
-            Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady()) audio = new RaylibAudio();
-            else Log.Warning("No audio device: the app runs silent.");
-        }
+        var audio = _o.Mute ? null : RaylibAudio.Start();
         AudioOut.Output = audio;
 
         services.Wait();
@@ -193,9 +186,9 @@ public sealed class DesktopHost
         {
             renderer.Dispose();
             live.Dispose();
-            audio?.Dispose();
-            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+            // The window goes first: a sound device slow to close never leaves it frozen on screen.
             Raylib.CloseWindow();
+            audio?.Close();
         }
         return 0;
     }

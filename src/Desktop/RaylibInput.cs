@@ -7,24 +7,23 @@ namespace Tinkerlo.Desktop;
 
 /// <summary>
 /// The window's input: the mouse is finger 0, real touch points count when there are several.
-/// The mouse button's presses and releases come from the platform's event stream where one can
-/// be read (XInput2 on X11, the window procedure on Windows), so that none is lost between frames;
-/// key presses come from the window's queue of them, for the same reason.
+/// The mouse's presses, moves and releases come from the platform's event stream where one can
+/// be read (XInput2 on X11, the window procedure on Windows), each at its own point, so that none
+/// is lost between frames; key presses come from the window's queue of them, for the same reason.
 /// </summary>
 public sealed class RaylibInput : IInputSource, IDisposable
 {
     const int MaxTouches = 10;
 
     readonly MouseTouches _mouse = new();
-    IButtonEvents? _events;
-    bool _polledOnce;
+    IPointerEvents? _events;
     readonly int[] _touchIds = new int[MaxTouches];
     readonly Vector2[] _touchLast = new Vector2[MaxTouches];
     int _touchCount;
     readonly int[] _seenIds = new int[MaxTouches];
 
     public Vector3 Acceleration => new(0, 0, -1);
-    public Vector2? HoverPosition => _mouse.IsDown ? null : ScreenPoint(Raylib.GetMousePosition());
+    public Vector2? HoverPosition => _mouse.IsDown ? null : _events != null && _mouse.Position is { } p ? p : ScreenPoint(Raylib.GetMousePosition());
 
     public static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
 
@@ -61,11 +60,11 @@ public sealed class RaylibInput : IInputSource, IDisposable
     {
         string problem;
         if (OperatingSystem.IsWindows())
-            _events = WindowsButtons.TryOpen((nint)Raylib.GetWindowHandle(), out problem);
+            _events = WindowsPointer.TryOpen((nint)Raylib.GetWindowHandle(), out problem);
         else
-            _events = X11RawButtons.TryOpen(null, out problem);
-        if (_events != null) Log.Info("Mouse buttons: read from the " + (OperatingSystem.IsWindows() ? "window's messages" : "X server's raw events"));
-        else Log.Info($"Mouse buttons: polled once a frame ({problem}); a click shorter than a frame may be missed");
+            _events = X11Pointer.TryOpen(null, 0, out problem);
+        if (_events != null) Log.Info("Mouse: read from the " + (OperatingSystem.IsWindows() ? "window's messages" : "X server's events for the window"));
+        else Log.Info($"Mouse: polled once a frame ({problem}); a click shorter than a frame may be missed");
     }
 
     public void Dispose()
@@ -85,33 +84,31 @@ public sealed class RaylibInput : IInputSource, IDisposable
             PollMouse(touches);
         }
 
-        // Presses come from the window's queue, which keeps a key pressed and let go within one
-        // frame that the per-frame key state misses.
+        // Presses come in order, each time a key was pressed, so keys pressed and let go within
+        // one frame still count: from the X server's raw events where they are read (the
+        // window's library drops a key's second press within the same millisecond), else from
+        // the window's queue.
         for (int rk = Raylib.GetKeyPressed(); rk != 0; rk = Raylib.GetKeyPressed())
-            if (rk > 0 && rk < FromRaylib.Length && FromRaylib[rk] != Key.None && !keysPressed.Contains(FromRaylib[rk]))
+            if (_events is not X11Pointer && rk > 0 && rk < FromRaylib.Length && FromRaylib[rk] != Key.None)
                 keysPressed.Add(FromRaylib[rk]);
+        (_events as X11Pointer)?.TakeKeys(keysPressed);
         foreach (var (k, rk) in KeyMap)
             if (Raylib.IsKeyDown(rk)) keysHeld.Add(k);
     }
 
-    /// <summary>Moves the stream's button changes since the last frame into the mouse's queue.</summary>
+    /// <summary>Moves the stream's events since the last frame into the mouse's queue.</summary>
     void DrainStream()
     {
-        // The window knows its place, its focus and whether the pointer is over it (and not over
-        // a window on top of it) from its own events, read at the end of each frame; until the
-        // first frame has read them, the stream's events wait in its queue.
-        if (_events != null && _polledOnce)
-        {
-            var area = new WindowArea(Raylib.GetWindowPosition(), new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Raylib.IsWindowFocused(), Raylib.IsCursorOnScreen());
-            _events.Drain(_mouse, area);
-        }
-        _polledOnce = true;
+        if (_events is X11Pointer x) x.WindowFocused = Raylib.IsWindowFocused();
+        _events?.Drain(_mouse, Raylib.GetScreenHeight());
     }
 
     void PollMouse(List<Touch> touches)
     {
         DrainStream();
-        _mouse.Frame(Raylib.IsMouseButtonDown(MouseButton.Left), ScreenPoint(Raylib.GetMousePosition()), _events != null, touches);
+        // A stream that owns the pointer leaves the window's own button standing still.
+        bool? polled = _events is { OwnsPointer: true } ? null : Raylib.IsMouseButtonDown(MouseButton.Left);
+        _mouse.Frame(polled, ScreenPoint(Raylib.GetMousePosition()), _events != null, touches);
     }
 
     void PollTouches(List<Touch> touches, int n)

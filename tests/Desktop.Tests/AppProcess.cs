@@ -64,6 +64,14 @@ public static class AppProcess
             }
         }
 
+        /// <summary>Waits for the app to end by itself; gives its exit code, or null when it is still running.</summary>
+        public int? WaitForExit(double seconds)
+        {
+            if (!_p.WaitForExit(TimeSpan.FromSeconds(seconds))) return null;
+            _p.WaitForExit();
+            return _p.ExitCode;
+        }
+
         public void Dispose()
         {
             if (!_p.HasExited) { _p.Kill(entireProcessTree: true); _p.WaitForExit(5000); }

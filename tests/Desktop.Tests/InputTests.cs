@@ -9,9 +9,9 @@ namespace Tinkerlo.Desktop.Tests;
 public sealed class MouseTouchesTests
 {
     /// <summary>
-    /// Frames separated by spaces; in each, the events the stream brought ('p' press, 'r'
-    /// release, '-' none), a slash, and the polled button ('d' down, 'u' up). The phases the
-    /// scene sees: B, M, S, E, or '.' for no touch.
+    /// Frames separated by spaces; in each, the events the stream brought ('p' press, 'm' a move
+    /// 10 px right, 'r' release, '-' none), a slash, and the polled button ('d' down, 'u' up, 'x'
+    /// the stream owns it). The touches the scene sees: B, M, S, E joined, or '.' for none.
     /// </summary>
     [Theory]
     // An instant click: both events in one frame, never seen by polling.
@@ -24,30 +24,35 @@ public sealed class MouseTouchesTests
     [InlineData("p/d -/d rp/d -/d", "B S E B")]
     // Polling sees a press the stream missed: it wins after two frames of disagreeing.
     [InlineData("-/d -/d -/d -/u -/u -/u", ". B S S E .")]
-    // A press outside the window does not count, and leaves its release nothing to end.
-    [InlineData("P/u R/u -/u", ". . .")]
-    // A press in the window whose release comes outside it still ends.
-    [InlineData("p/u -/d R/d -/u", "B S E .")]
-    public void Stream_events_become_phases_one_change_a_frame_at_their_own_point(string frames, string phases)
+    // A whole drag between two frames: the press with its moves, the release in the next frame.
+    [InlineData("pmmmmr/x -/x -/x", "BMMMM E .")]
+    // Moves with the button up only hover; moves between frames all come, each once.
+    [InlineData("mm/x p/x mm/x -/x mr/x", ". B MM S ME")]
+    // A stream that owns the pointer is never overruled by the window's standing button.
+    [InlineData("p/x -/x -/x -/x r/x", "B S S S E")]
+    public void Stream_events_become_touches_in_order_one_change_a_frame_at_their_own_point(string frames, string phases)
     {
         var mouse = new MouseTouches();
         var touches = new List<Touch>();
         var seen = new List<string>();
+        var at = new Vector2(20, 30);
         foreach (var f in frames.Split(' '))
         {
-            var log = new ButtonLog();
+            var log = new PointerLog();
             var parts = f.Split('/');
-            // Upper case: outside the window's 100 x 100 pixels.
             foreach (var c in parts[0])
-                if (c != '-') log.Add(char.ToLowerInvariant(c) == 'p', char.IsUpper(c) ? new Vector2(150, 50) : new Vector2(20, 30));
-            log.DrainInto(mouse, new WindowArea(new Vector2(500, 300), new Vector2(100, 100), Focused: true));
+            {
+                if (c == 'm') at.X += 10;
+                if (c != '-') log.Add(c == 'p' ? PointerChange.Press : c == 'r' ? PointerChange.Release : PointerChange.Move, at);
+            }
+            log.DrainInto(mouse, 100);
             touches.Clear();
-            mouse.Frame(parts[1] == "d", new Vector2(20, 70), haveStream: true, touches);
-            Assert.True(touches.Count <= 1);
-            // Stream changes keep their own point (flipped to the engine's bottom-left origin).
-            if (touches.Count == 1 && parts[0].Any(char.IsLower) && touches[0].Phase is TouchPhase.Began or TouchPhase.Ended)
-                Assert.Equal(new Vector2(20, 70), touches[0].Position);
-            seen.Add(touches.Count == 0 ? "." : touches[0].Phase.ToString()[..1]);
+            mouse.Frame(parts[1] == "x" ? null : parts[1] == "d", new Vector2(20, 70), haveStream: true, touches);
+            // Each keeps its own point, flipped to the engine's bottom-left origin, moving on 10 px at a time.
+            for (int i = 1; i < touches.Count; i++)
+                Assert.True(touches[i].Position.X - touches[i - 1].Position.X is 0 or 10, string.Join(" ", touches));
+            Assert.All(touches, t => Assert.Equal(70, t.Position.Y));
+            seen.Add(touches.Count == 0 ? "." : string.Concat(touches.Select(t => t.Phase.ToString()[..1])));
         }
         Assert.Equal(phases, string.Join(" ", seen));
     }
@@ -75,63 +80,41 @@ public sealed class MouseTouchesTests
         Assert.False(mouse.IsDown);
     }
 
-    [Theory]
-    // The pointer came over the window with the click: the window hears of it a frame later.
-    [InlineData("n y", 2)]
-    // The pointer stays over another window on top of ours: not our click.
-    [InlineData("n n", 0)]
-    [InlineData("y", 2)]
-    public void A_press_where_the_window_is_not_hovered_waits_one_drain_for_the_news(string hovered, int changes)
-    {
-        var log = new ButtonLog();
-        var mouse = new MouseTouches();
-        log.Add(true, new Vector2(20, 30));
-        log.Add(false, new Vector2(20, 30));
-        foreach (var h in hovered.Split(' '))
-            log.DrainInto(mouse, new WindowArea(Vector2.Zero, new Vector2(100, 100), Focused: true, Hovered: h == "y"));
-        Assert.Equal(changes, mouse.Pending);
-    }
-
     [Fact]
     public void A_flood_of_clicks_is_cut_to_what_the_queue_holds_and_ends_released()
     {
         var mouse = new MouseTouches();
-        for (int i = 0; i < 100; i++) { mouse.Add(true, Vector2.Zero); mouse.Add(false, Vector2.Zero); }
+        for (int i = 0; i < 300; i++) { mouse.Add(true, Vector2.Zero); mouse.Add(false, Vector2.Zero); }
         var touches = new List<Touch>();
         int began = 0, ended = 0;
-        for (int i = 0; i < 80; i++)
+        for (int i = 0; i < 300; i++)
         {
             touches.Clear();
             mouse.Frame(false, Vector2.Zero, haveStream: true, touches);
             foreach (var t in touches) { if (t.Phase == TouchPhase.Began) began++; else if (t.Phase == TouchPhase.Ended) ended++; }
         }
-        Assert.Equal(16, began);
+        Assert.Equal(128, began);
         Assert.Equal(began, ended);
         Assert.False(mouse.IsDown);
     }
 }
 
-public sealed class EmulatingTouchTests
+public sealed class X11KeyTests
 {
-    /// <summary>Steps: +id a finger down, -id a finger up; the button changes they make: p, r or '.'.</summary>
     [Theory]
-    [InlineData("+5 -5", "p r")]
-    // A second finger neither presses nor, lifting, releases; the first one's lift does.
-    [InlineData("+1 +2 -2 -1", "p . . r")]
-    [InlineData("+1 +2 -1 -2", "p . r .")]
-    // A finger that comes down while another is still on the screen does not take the pointer.
-    [InlineData("+1 +2 -1 +3 -3 -2 +4 -4", "p . r . . . p r")]
-    public void Only_the_first_finger_down_alone_moves_the_pointer(string steps, string changes)
-    {
-        var touch = new EmulatingTouch();
-        var seen = steps.Split(' ').Select(s =>
-        {
-            int id = int.Parse(s[1..]);
-            var change = s[0] == '+' ? touch.Begin(id) : touch.End(id);
-            return change switch { true => "p", false => "r", null => "." };
-        });
-        Assert.Equal(changes, string.Join(" ", seen));
-    }
+    [InlineData(0x61UL, Key.A)]
+    [InlineData(0x7aUL, Key.Z)]
+    [InlineData(0x35UL, Key.Digit5)]
+    [InlineData(0xffb7UL, Key.Digit7)]
+    [InlineData(0xff0dUL, Key.Enter)]
+    [InlineData(0xff8dUL, Key.Enter)]
+    [InlineData(0xff1bUL, Key.Escape)]
+    [InlineData(0xffc8UL, Key.F11)]
+    [InlineData(0xffe4UL, Key.Control)]
+    // Capitals and keys the app has no use for.
+    [InlineData(0x41UL, Key.None)]
+    [InlineData(0xffbeUL, Key.None)]
+    public void Key_symbols_map_to_the_apps_keys(ulong sym, Key key) => Assert.Equal(key, X11Pointer.KeyOf(sym));
 }
 
 public sealed class DesktopInputTests : IDisposable

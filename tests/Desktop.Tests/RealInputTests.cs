@@ -57,7 +57,7 @@ public sealed class RealInputTests(XvfbFixture screen) : IDisposable
     {
         File.WriteAllText(Path.Combine(_dir, "settings.json"), settings);
         var app = AppProcess.Start(["--data-dir", _dir, "--mute", "--seed", "1"], screen.Env());
-        Assert.True(app.WaitFor("Mouse buttons: read from the X server's raw events") >= 0, app.Log);
+        Assert.True(app.WaitFor("Mouse: read from the X server's events for the window") >= 0, app.Log);
         Assert.True(app.WaitFor("Scene loaded: MainMenu") >= 0, app.Log);
         return app;
     }
@@ -131,38 +131,44 @@ public sealed class RealInputTests(XvfbFixture screen) : IDisposable
     }
 
     [Fact]
-    public void The_raw_button_reader_sees_each_instant_click_and_says_why_when_it_cannot_run()
+    public void The_window_reader_sees_each_instant_click_and_drag_at_its_points_and_says_why_when_it_cannot_run()
     {
         screen.Require();
-        using (var reader = X11RawButtons.TryOpen(screen.Display, out var problem))
+        using (var x = new X(screen.Display!))
+        using (var reader = X11Pointer.TryOpen(screen.Display, x.Window(0, 0, Width, Height), out var problem))
         {
             Assert.True(reader != null, problem);
             var mouse = new MouseTouches();
-            foreach (var x in new[] { 300, 310 })
+            foreach (var px in new[] { 300, 310 })
             {
-                InstantClick(new Vector2(x, 300));
+                InstantClick(new Vector2(px, 300));
                 DrainUntil(reader, mouse, mouse.Pending + 2);
             }
+            // A drag with no pause at all: the press where it began, every move, the release where it ended.
+            screen.Xdo("mousemove", "100", "400", "mousedown", "1", "mousemove", "150", "400", "mousemove", "200", "400", "mouseup", "1");
+            DrainUntil(reader, mouse, mouse.Pending + 4);
             var touches = new List<Platform.Input.Touch>();
-            for (int i = 0; i < 4; i++) mouse.Frame(false, Vector2.Zero, haveStream: true, touches);
-            Assert.Equal("Began Ended Began Ended", string.Join(" ", touches.Select(t => t.Phase)));
-            // Each at the point of its click, in the engine's coordinates.
-            Assert.Equal([300, 300, 310, 310], touches.Select(t => t.Position.X));
-            Assert.All(touches, t => Assert.Equal(720 - 300, t.Position.Y));
+            for (int i = 0; i < 6; i++) mouse.Frame(null, Vector2.Zero, haveStream: true, touches);
+            Assert.Equal("Began Ended Began Ended Began Moved Moved Ended", string.Join(" ", touches.Select(t => t.Phase)));
+            // Each at its own point, in the engine's coordinates.
+            Assert.Equal([300, 300, 310, 310, 100, 150, 200, 200], touches.Select(t => t.Position.X));
+            Assert.Equal([420, 420, 420, 420, 320, 320, 320, 320], touches.Select(t => t.Position.Y));
         }
 
-        Assert.Null(X11RawButtons.TryOpen(screen.Display, out var noXi, xi: "libXi-not-here.so.6"));
+        Assert.Null(X11Pointer.TryOpen(screen.Display, 0, out var noWindow));
+        Assert.Contains("window was not found", noWindow);
+        Assert.Null(X11Pointer.TryOpen(screen.Display, 0, out var noXi, xi: "libXi-not-here.so.6"));
         Assert.Contains("libXi-not-here.so.6 is missing", noXi);
-        Assert.Null(X11RawButtons.TryOpen(":4093", out var noServer));
+        Assert.Null(X11Pointer.TryOpen(":4093", 0, out var noServer));
         Assert.Contains("no connection", noServer);
     }
 
-    /// <summary>Drains the reader until that many changes wait (or a second passes), then checks the count.</summary>
-    static void DrainUntil(X11RawButtons reader, MouseTouches mouse, int expected)
+    /// <summary>Drains the reader until that many events wait (or a second passes), then checks the count.</summary>
+    static void DrainUntil(X11Pointer reader, MouseTouches mouse, int expected)
     {
         for (int i = 0; i < 100 && mouse.Pending < expected; i++)
         {
-            reader.Drain(mouse, new WindowArea(Vector2.Zero, new Vector2(Width, Height), Focused: true));
+            reader.Drain(mouse, Height);
             Thread.Sleep(10);
         }
         Assert.Equal(expected, mouse.Pending);
@@ -172,16 +178,16 @@ public sealed class RealInputTests(XvfbFixture screen) : IDisposable
     public void With_the_buttons_swapped_for_a_left_hand_the_button_that_acts_as_left_is_read()
     {
         screen.Require();
-        using var reader = X11RawButtons.TryOpen(screen.Display, out var problem);
+        using var x = new X(screen.Display!);
+        using var reader = X11Pointer.TryOpen(screen.Display, x.Window(0, 0, Width, Height), out var problem);
         Assert.True(reader != null, problem);
         var mouse = new MouseTouches();
-        using var x = new X(screen.Display!);
         x.SwapFirstAndThirdButtons();
         try
         {
             // The first physical button is now the right one: its click is not a tap, the third one's is.
-            screen.Xdo("mousemove", "300", "300", "click", "1", "sleep", "0.3");
-            reader.Drain(mouse, new WindowArea(Vector2.Zero, new Vector2(Width, Height), Focused: true));
+            screen.Xdo("mousemove", "300", "300", "sleep", "0.1", "click", "1", "sleep", "0.3");
+            reader.Drain(mouse, Height);
             Assert.Equal(0, mouse.Pending);
             screen.Xdo("click", "3");
             DrainUntil(reader, mouse, 2);
@@ -227,7 +233,7 @@ public sealed class RealInputTests(XvfbFixture screen) : IDisposable
         }
 
         /// <summary>A plain window on top of the others, until the connection closes.</summary>
-        public nuint Window(int x, int y, uint width, uint height)
+        public ulong Window(int x, int y, uint width, uint height)
         {
             var w = XCreateSimpleWindow(_display, XDefaultRootWindow(_display), x, y, width, height, 0, 0, 0);
             XMapRaised(_display, w);

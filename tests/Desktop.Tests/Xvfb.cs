@@ -54,14 +54,14 @@ public sealed class XvfbFixture : IDisposable
     }
 
     [System.Diagnostics.CodeAnalysis.DoesNotReturn]
-    static void Missing(string what)
+    internal static void Missing(string what)
     {
         if (Required) Assert.Fail(what);
         Assert.Skip(what);
     }
 
-    /// <summary>Runs xdotool on the virtual screen (real X events, as a mouse and keyboard send them).</summary>
-    public void Xdo(params string[] args)
+    /// <summary>Runs xdotool on the virtual screen (real X events, as a mouse and keyboard send them); gives what it printed.</summary>
+    public string Xdo(params string[] args)
     {
         var xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
         if (xdotool == null) Missing("xdotool is not installed: apt-get install xdotool");
@@ -71,9 +71,10 @@ public sealed class XvfbFixture : IDisposable
         psi.Environment["DISPLAY"] = Display;
         using var p = Process.Start(psi)!;
         var errors = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(10000), "xdotool hung: " + string.Join(" ", args));
+        var output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(30000), "xdotool hung: " + string.Join(" ", args));
         Assert.True(p.ExitCode == 0, $"xdotool {string.Join(" ", args)}: {errors.Result}");
+        return output;
     }
 
     public void Dispose()

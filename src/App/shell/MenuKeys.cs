@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Tinkerlo.Shell;
 
 /// <summary>
-/// Drives the menu from the keyboard: the arrow keys move a highlight over the game buttons
-/// (four columns, two rows) and Enter or Space opens the highlighted game.
+/// Drives the menu from the keyboard: the arrow keys move a highlight over the game buttons in
+/// the columns the menu is laid out in (two rows on a wide window, two columns on a tall one)
+/// and Enter or Space opens the highlighted game.
 /// </summary>
 public sealed class MenuKeys : Component
 {

@@ -66,6 +66,7 @@ public static class MenuScene
         layout.rate = rate.Owner.Rect;
         layout.grownUps = corner.Owner.Rect;
         layout.buttons = buttons.Select(b => b.Owner.Rect!).ToArray();
+        layout.keys = keys;
 
         BuildRateDialog(root, menu);
         keys.rateDialog = menu.rateDialog;
@@ -128,6 +129,8 @@ public sealed class MenuLayout : Component
     public Canvas? canvas;
     public RectTransform? title, share, rate, grownUps;
     public RectTransform[] buttons = [];
+    /// <summary>The keyboard's highlight, which moves over the columns as they are laid out.</summary>
+    public MenuKeys? keys;
     ScreenSizeWatch _size;
 
     public override void Update()
@@ -160,6 +163,7 @@ public sealed class MenuLayout : Component
         bool tall = (panel.AnchorMax.X - panel.AnchorMin.X) * w < (panel.AnchorMax.Y - panel.AnchorMin.Y) * h;
         int columns = tall ? 2 : WideColumns(buttons.Length);
         for (int i = 0; i < buttons.Length; i++) Arrange(buttons[i], i, columns, buttons.Length);
+        if (keys != null) keys.columns = columns;
     }
 
     /// <summary>On a wide panel the games stand in two rows.</summary>

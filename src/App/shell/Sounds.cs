@@ -22,7 +22,7 @@ public static class Sounds
     /// <summary>A friendly "not quite" (two falling notes).</summary>
     public static AudioClip Error => Get("error", () => Synth.Sequence([(N(-2), 0f, 0.15f), (N(-7), 0.16f, 0.3f)], (f, l) => Synth.Tone(f, l, [1f, 0.5f, 0.3f], decay: 0.25f, volume: 1f), 0.5f));
     /// <summary>A soft, low "uh-uh" for a tap the game cannot take.</summary>
-    public static AudioClip No => Get("no", () => Synth.Sequence([(N(-5), 0f, 0.09f), (N(-9), 0.12f, 0.14f)], (f, l) => Synth.Tone(f, l, [1f, 0.2f], attack: 0.01f, decay: 0.08f, volume: 1f), 0.3f));
+    public static AudioClip No => Get("no", () => Synth.Sequence([(N(-5), 0f, 0.09f), (N(-9), 0.12f, 0.14f)], (f, l) => Synth.Tone(f, l, [1f, 0.2f], attack: 0.01f, decay: 0.08f, volume: 1f), 0.75f));
 
     /// <summary>The answer to a refused tap: the soft "no" and a wiggle of what was tapped.</summary>
     public static void Refuse(SceneObject? tapped)

@@ -58,10 +58,11 @@ public sealed class TouchScript : Component
 
     public override void Update()
     {
-        if (Input.TouchCount == 0) return;
-        var touches = Input.Touches;
+        // Every move since the last frame, in order: a quick drag reaches the games whole.
+        var touches = Input.Events;
+        if (touches.Count == 0) return;
         var lists = L;
-        for (int i = 0; i < Input.TouchCount; i++)
+        for (int i = 0; i < touches.Count; i++)
         {
             var t = touches[i];
             var payload = new TouchPayload(t.Position, t.FingerId);

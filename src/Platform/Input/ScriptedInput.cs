@@ -20,6 +20,8 @@ public sealed class ScriptedInput : IInputSource
     // Kept in id order; a list so that polling allocates nothing.
     readonly List<Finger> _fingers = new();
     readonly List<Key> _keys = new();
+    readonly List<Touch> _burst = new();
+    readonly List<Touch> _passing = new();
     readonly HashSet<Key> _held = new();
 
     public Vector3 Acceleration { get; set; } = new(0, 0, -1);
@@ -60,6 +62,28 @@ public sealed class ScriptedInput : IInputSource
         if (Get(finger) is { } f) f.Phase = TouchPhase.Canceled;
     }
 
+    /// <summary>
+    /// A drag as a platform that reads several events between two frames reports it: the press and
+    /// every move in the next frame, the release in the one after. The finger must not be down.
+    /// </summary>
+    public void FastDrag(ReadOnlySpan<Vector2> points, int finger = 0)
+    {
+        for (int i = 0; i < points.Length; i++)
+            _burst.Add(new Touch(finger, points[i], i == 0 ? TouchPhase.Began : TouchPhase.Moved));
+        _burst.Add(new Touch(finger, points[^1], TouchPhase.Ended));
+    }
+
+    /// <summary>
+    /// A move of a finger that is down, reported with the others since the last frame: the next
+    /// frame brings every such move in order, as a platform that reads them between frames does.
+    /// </summary>
+    public void Passing(Vector2 p, int finger = 0)
+    {
+        if (Get(finger) == null) return;
+        Move(p, finger);
+        _passing.Add(new Touch(finger, p, TouchPhase.Moved));
+    }
+
     public bool IsDown(int finger = 0) => Get(finger) != null;
 
     public void Press(Key k) => _keys.Add(k);
@@ -78,12 +102,28 @@ public sealed class ScriptedInput : IInputSource
                 f.Reported = true;
                 continue;
             }
+            if (f.Phase == TouchPhase.Moved)
+            {
+                // The moves on the way; the last of them is the finger's own place below.
+                int last = _passing.FindLastIndex(t => t.FingerId == id);
+                for (int j = 0; j < last; j++)
+                    if (_passing[j].FingerId == id) touches.Add(_passing[j]);
+            }
+            _passing.RemoveAll(t => t.FingerId == id);
             touches.Add(new Touch(id, f.Position, f.Phase));
             f.Reported = true;
             if (f.Phase is TouchPhase.Ended or TouchPhase.Canceled) f.Lifted = true;
             else f.Phase = TouchPhase.Stationary;
         }
         _fingers.RemoveAll(f => f.Lifted);
+        // The burst's Ended waits for a frame of its own.
+        int n = 0;
+        while (n < _burst.Count && (n == 0 || _burst[n].Phase != TouchPhase.Ended)) n++;
+        if (n > 0)
+        {
+            for (int i = 0; i < n; i++) touches.Add(_burst[i]);
+            _burst.RemoveRange(0, n);
+        }
         keysPressed.AddRange(_keys);
         _keys.Clear();
         keysHeld.AddRange(_held);

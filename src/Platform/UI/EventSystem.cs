@@ -143,9 +143,10 @@ public static class EventSystem
             }
     }
 
+    /// <summary>Replays the frame's touches in the order they came, each move at its own point.</summary>
     internal static void Process()
     {
-        var touches = Input.Touches;
+        var touches = Input.Events;
         for (int i = 0; i < touches.Count; i++)
         {
             var t = touches[i];

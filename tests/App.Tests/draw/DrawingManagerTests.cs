@@ -56,13 +56,15 @@ public class DrawingManagerTests
         using var f = new DrawFixture();
         f.Host.Input.Down(f.Screen(new Vector2(0, 0)));
         f.Host.Frame();
-        f.Host.Input.Move(f.Screen(new Vector2(1, 0)));
+        // A short move, lifted where the pointer body stands: two points.
+        f.Host.Input.Move(f.Screen(new Vector2(0.15f, 0)));
         var d = f.Manager.currentDrawing!;
         for (int i = 0; i < 6 && d.pointsCount < 2; i++) f.Host.Frame();
         Assert.Equal(2, d.pointsCount);
         float length = d.length;
         Assert.True(length > 0);
-        f.Host.Input.Up();
+        var body = f.Manager.pointer!.Position;
+        f.Host.Input.Up(at: f.Screen(new Vector2(body.X, body.Y)));
         f.Host.Frame();
         Assert.Empty(f.Lines);
         Assert.True(d.Owner.IsDestroyed);

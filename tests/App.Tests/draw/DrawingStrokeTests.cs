@@ -26,6 +26,51 @@ public class DrawingStrokeTests
         return d;
     }
 
+    /// <summary>The x of a finished line's first and last points, in the world.</summary>
+    static (float From, float To) Ends(Quib_Drawing d)
+    {
+        var lr = d.lineRenderer!;
+        return (d.startPosition.X + lr.GetPosition(0).X, d.startPosition.X + lr.GetPosition(lr.PositionCount - 1).X);
+    }
+
+    [Theory]
+    // Five points a frame, far apart.
+    [InlineData(8)]
+    // The whole drag between two frames.
+    [InlineData(1)]
+    public void A_quick_stroke_reaches_as_far_as_a_slow_one(int frames)
+    {
+        Vector2 a = new(-4, 1), b = new(4, 1);
+        (float, float) slow;
+        using (var f = new DrawFixture())
+        {
+            f.Stroke(a, b);
+            slow = Ends(Assert.Single(f.Lines));
+        }
+        using (var f = new DrawFixture())
+        {
+            var points = Enumerable.Range(0, 41).Select(i => f.Screen(Vector2.Lerp(a, b, i / 40f))).ToArray();
+            if (frames == 1) f.Host.Input.FastDrag(points);
+            else
+            {
+                f.Host.Input.Down(points[0]);
+                f.Host.Frame();
+                for (int i = 1; i < points.Length; i++)
+                {
+                    // Several moves reach the next frame together.
+                    f.Host.Input.Passing(points[i]);
+                    if (i % (40 / frames) == 0) f.Host.Frame();
+                }
+                f.Host.Input.Up();
+            }
+            f.Host.Frame(3);
+            var fast = Ends(Assert.Single(f.Lines));
+            // A tenth of a world unit is about ten pixels of a 1080-pixel-high window.
+            Assert.Equal(slow.Item1, fast.From, 0.1f);
+            Assert.Equal(slow.Item2, fast.To, 0.1f);
+        }
+    }
+
     [Theory]
     [InlineData(0.1f)]
     [InlineData(0.3f)]

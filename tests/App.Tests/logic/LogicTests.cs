@@ -30,6 +30,24 @@ public class LogicTests
         return (host, game);
     }
 
+    [Theory]
+    [InlineData(480, 300)]
+    [InlineData(900, 700)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    public void The_progress_star_and_the_slider_hint_stay_left_of_the_pictures(int width, int height)
+    {
+        var (host, game) = Start(1, width: width, height: height);
+        using var _ = host;
+        host.Frame();
+        float board = game.screenScale!.Rect!.WorldRect.X;
+        foreach (var o in new[] { host.Find("Progress/Star"), game.left!, host.Find("cameraFotos/Slider") })
+        {
+            var r = o.Rect!.WorldRect;
+            Assert.True(r.XMax <= board && r.X >= 0, $"{o.Name} spans {r.X}..{r.XMax}, the pictures start at {board}");
+        }
+    }
+
     static char Letter(Color c) => "RBYG"[Array.IndexOf(Palette, c)];
 
     /// <summary>One line per layer, "." for an empty cell, otherwise the colour's letter.</summary>

@@ -54,6 +54,25 @@ public class GameTests
         Assert.Equal(before, piano.Host.Audio.Log.Count);
     }
 
+    [Theory]
+    // The keys typed so fast that all of them fall in one frame, then two by two.
+    [InlineData(6)]
+    [InlineData(2)]
+    public void Keys_typed_faster_than_the_frames_each_play_their_note_in_order(int perFrame)
+    {
+        using var piano = new PianoFixture().Ready();
+        Key[] home = [Key.A, Key.S, Key.D, Key.F, Key.G, Key.H, Key.J, Key.K];
+        var notes = Config.data_little_star_1.Take(6).ToArray();
+        for (int i = 0; i < notes.Length; i++)
+        {
+            piano.Host.Input.Press(home[notes[i] - 1]);
+            if ((i + 1) % perFrame == 0) piano.Host.Frame();
+        }
+        piano.Host.Frame();
+        Assert.Equal(6, piano.Play.POS_NOTA_ACTUAL);
+        Assert.Equal(notes.Select(n => PianoFixture.Note(n - 1)), piano.Host.Audio.Names.Where(n => n.StartsWith("piano-")));
+    }
+
     [Fact]
     public void The_last_song_wraps_to_the_first()
     {

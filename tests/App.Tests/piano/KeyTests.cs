@@ -5,6 +5,38 @@ namespace Tinkerlo.Tests.Piano;
 
 public class KeyTests
 {
+    [Theory]
+    [InlineData(600, 900)]
+    [InlineData(720, 1000)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    public void The_whole_piano_fits_the_window_under_the_notes_and_each_name_fits_its_key(int width, int height)
+    {
+        using var piano = new PianoFixture(width: width, height: height);
+        piano.Host.Frame();
+        var cam = Camera.Main!;
+        float strip = piano.Play.PanelNotes!.Rect!.WorldRect.Y;
+        foreach (var name in new[] { "CheekL", "CheekR" })
+        {
+            var o = piano.Host.Find("Piano/" + name);
+            var r = LayoutCheck.Project(cam, o.Position - o.LossyScale / 2, o.Position + o.LossyScale / 2)!.Value;
+            // Keys a finger's width come first: on a narrow window the case loses a little of each
+            // side (8 keys of a finger's width and the case around them need 1.17 times 8 fingers).
+            float cut = width < height ? 0.1f * width : 0;
+            Assert.True(r.X >= -cut && r.XMax <= width + cut, $"{name} spans {r.X}..{r.XMax} of {width}");
+            if (width < height) Assert.True(r.YMax <= strip && r.Y >= 0, $"{name} spans {r.Y}..{r.YMax}, the notes start at {strip}");
+        }
+        for (int i = 0; i < 8; i++)
+        {
+            var key = piano.Key(i).Owner;
+            var body = key.Find("Body")!;
+            var k = LayoutCheck.Project(cam, body.Position - body.LossyScale / 2, body.Position + body.LossyScale / 2)!.Value;
+            float text = key.Find("Label")!.GetComponent<WorldLabel>()!.FontSize * height / 1080f;
+            // Three letters of a bold face are a little under twice as wide as they are high.
+            Assert.True(1.9f * text <= k.Width * 0.9f, $"key {i}: a name {text} px high on a key {k.Width} px wide");
+        }
+    }
+
     // The first note of the song is do, so a press of key 0 that is reported advances the song.
     [Theory]
     [InlineData(Game_statu.stop, false, false, 0f, 0f)]

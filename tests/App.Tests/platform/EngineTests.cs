@@ -207,6 +207,38 @@ public class EngineTests
         Assert.Equal(3, host.Audio.Stopped.Count);
     }
 
+    sealed class DragLog : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
+    {
+        public List<string> Calls = new();
+        public void OnPointerDown(PointerEvent e) => Calls.Add($"down {e.Position.X} {Time.FrameCount}");
+        public void OnDrag(PointerEvent e) => Calls.Add($"drag {e.Position.X} {e.Delta.X} {Time.FrameCount}");
+        public void OnPointerUp(PointerEvent e) => Calls.Add($"up {e.Position.X} {Time.FrameCount}");
+    }
+
+    [Fact]
+    public void A_drag_read_between_two_frames_is_replayed_in_order_and_the_frame_keeps_one_touch_a_finger()
+    {
+        DragLog? log = null;
+        using var host = Host(s =>
+        {
+            var c = Canvas.Create(s);
+            var img = Ui.Image(c.Owner, "Card", Color.White);
+            img.Owner.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(100, 100));
+            log = img.Owner.AddComponent<DragLog>();
+        });
+        // Pressed on the card, gone from it before the frame: the press still lands on the card.
+        host.Input.FastDrag([new(960, 540), new(1000, 540), new(1100, 540), new(1300, 540)]);
+        host.Frame();
+        long f = Time.FrameCount;
+        Assert.Equal(4, Input.Events.Count);
+        Assert.Equal([new Touch(0, new(960, 540), TouchPhase.Began)], Input.Touches);
+        host.Frame();
+        Assert.Equal([new Touch(0, new(1300, 540), TouchPhase.Ended)], Input.Touches);
+        host.Frame();
+        Assert.Empty(Input.Touches);
+        Assert.Equal([$"down 960 {f}", $"drag 1000 40 {f}", $"drag 1100 100 {f}", $"drag 1300 200 {f}", $"up 1300 {f + 1}"], log!.Calls);
+    }
+
     [Fact]
     public void A_button_clicks_only_when_released_over_it_and_not_when_disabled()
     {

@@ -76,19 +76,25 @@ public class SandGameTests
     [Theory]
     [InlineData(1080, 1440)]
     [InlineData(720, 1000)]
-    public void On_a_portrait_view_the_picture_takes_the_width_the_menus_leave(int width, int height)
+    [InlineData(600, 900)]
+    [InlineData(2560, 1080)]
+    public void On_a_tall_or_very_wide_view_the_picture_fills_the_room_the_menus_leave(int width, int height)
     {
         var (host, game) = Start(width, height);
         using var _ = host;
         var (centre, extents) = game.PictureBounds();
         Assert.Equal(Vector2.Zero, centre);
-        Assert.Equal(extents.X, extents.Y, 3);
         var cam = Camera.Main!;
         float left = cam.WorldToScreenPoint(new Vector3(-extents.X, 0, 0)).X, right = cam.WorldToScreenPoint(new Vector3(extents.X, 0, 0)).X;
-        float tools = game.menuPincells!.Rect!.WorldRect.XMax, colours = game.menuColorsTablet!.Rect!.WorldRect.X;
+        float bottom = cam.WorldToScreenPoint(new Vector3(0, -extents.Y, 0)).Y, top = cam.WorldToScreenPoint(new Vector3(0, extents.Y, 0)).Y;
+        var colours = (FallingSandGame.Wide ? game.menuColors : game.menuColorsTablet)!.Rect!.WorldRect.X;
+        float tools = game.menuPincells!.Rect!.WorldRect.XMax;
         Assert.True(left >= tools - 0.5f && right <= colours + 0.5f, $"picture {left}..{right}, menus end at {tools} and start at {colours}");
-        // As wide as the nearer menu allows.
-        Assert.Equal(0, MathF.Min(left - tools, colours - right), 0.5f);
+        // As wide as the nearer menu allows, and as tall as the window: the grid took the room's shape.
+        Assert.Equal(0, MathF.Min(left - tools, colours - right), 2f);
+        Assert.Equal(0, bottom, 2f);
+        Assert.Equal(height, top, 2f);
+        Assert.Equal(width < height, game.simulation!.Height > game.simulation.Width);
     }
 
     [Fact]
@@ -111,6 +117,60 @@ public class SandGameTests
         Assert.True(s.CountSand() > first * 20, $"{s.CountSand()} grains after four seconds");
         // The texture shows the grid after every frame.
         Assert.Equal(SandScene.Palette[0].ToColor32(), s.GetTexture().Pixels[floor[0]]);
+    }
+
+    /// <summary>The painted columns of the row through the middle of the grid, as runs "from-to".</summary>
+    static string PaintedRuns(Simulation s, Color c)
+    {
+        var runs = new List<string>();
+        int y = s.Height / 2, start = -1;
+        for (int x = 0; x <= s.Width; x++)
+        {
+            bool on = x < s.Width && Enumerable.Range(y - 2, 5).Any(r => s[x, r].Colour == c);
+            if (on && start < 0) start = x;
+            if (!on && start >= 0) { runs.Add($"{start}-{x - 1}"); start = -1; }
+        }
+        return string.Join(" ", runs);
+    }
+
+    [Theory]
+    // A slow drag: one point a frame, close together.
+    [InlineData(60)]
+    // Fast: a few points a frame, far apart.
+    [InlineData(4)]
+    // All of it between two frames.
+    [InlineData(0)]
+    public void A_stroke_paints_one_unbroken_line_from_its_first_point_to_its_last_however_fast(int frames)
+    {
+        var (host, game) = Start();
+        using var _ = host;
+        host.Tap("BtnPaint");
+        var (centre, extents) = game.PictureBounds();
+        var cam = Camera.Main!;
+        Vector2 Screen(float u)
+        {
+            var p = cam.WorldToScreenPoint(new Vector3(centre.X + (u * 2 - 1) * extents.X, centre.Y, 0));
+            return new Vector2(p.X, p.Y);
+        }
+        var points = Enumerable.Range(0, 9).Select(i => Screen(0.1f + 0.1f * i)).ToArray();
+        if (frames == 0) host.Input.FastDrag(points);
+        else
+        {
+            host.Input.Down(points[0]);
+            host.Frame();
+            for (int f = 1; f <= frames; f++)
+            {
+                host.Input.Move(Vector2.Lerp(points[0], points[^1], f / (float)frames));
+                host.Frame();
+            }
+            host.Input.Up();
+        }
+        host.Frame(2);
+        // One run from a tenth of the way across to nine tenths (256 cells, a brush a few cells wide).
+        var run = PaintedRuns(game.simulation!, game.Colour).Split('-').Select(int.Parse).ToArray();
+        Assert.Equal(2, run.Length);
+        Assert.InRange(run[0], 20, 26);
+        Assert.InRange(run[1], 230, 236);
     }
 
     [Fact]

@@ -128,11 +128,16 @@ public class MenuTests
 
 public class MenuKeyboardTests
 {
-    [Fact]
-    public void Arrows_move_the_highlight_over_the_games_and_enter_opens_one()
+    /// <summary>After the first arrow selects game 0: Left, Down, Left, each with the game it lands on.</summary>
+    [Theory]
+    // Four columns, two rows.
+    [InlineData(1920, 1080, 3, 7, 6, "Game7_Logic")]
+    // A tall window lays the menu out in two columns of four rows.
+    [InlineData(720, 1000, 1, 3, 2, "Game3_Sand")]
+    public void Arrows_move_the_highlight_over_the_games_as_laid_out_and_enter_opens_one(int width, int height, int left, int down, int left2, string opens)
     {
-        using var host = new TestHost();
-        SceneManager.Register("Game7_Logic", s => new SceneObject("Logic", s));
+        using var host = new TestHost(width: width, height: height);
+        SceneManager.Register(opens, s => new SceneObject("Stub", s));
         host.Load("MainMenu");
         host.Frame();
         var keys = host.Component<MenuKeys>();
@@ -140,14 +145,17 @@ public class MenuKeyboardTests
         Assert.Equal(0, keys.selected);
         Assert.True(host.Find("Focus").ActiveInHierarchy);
         host.Press(Key.Left);
-        Assert.Equal(3, keys.selected);
+        Assert.Equal(left, keys.selected);
         host.Press(Key.Down);
-        Assert.Equal(7, keys.selected);
+        Assert.Equal(down, keys.selected);
         host.Press(Key.Left);
-        Assert.Equal(6, keys.selected);
+        Assert.Equal(left2, keys.selected);
+        // Down went to the button right under the one before, as the screen shows them.
+        var at = keys.buttons.Select(b => host.ScreenPoint(b.Owner)).ToArray();
+        Assert.True(Math.Abs(at[down].X - at[left].X) < 1 && at[down].Y < at[left].Y, $"{at[down]} is not under {at[left]}");
         host.Press(Key.Enter);
         host.Frame();
-        Assert.Equal("Game7_Logic", SceneManager.ActiveSceneName);
+        Assert.Equal(opens, SceneManager.ActiveSceneName);
         Assert.Contains("click", host.Audio.Names);
     }
 }

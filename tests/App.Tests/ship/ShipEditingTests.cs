@@ -54,6 +54,40 @@ public class ShipEditingTests
     }
 
     [Fact]
+    public void A_tap_on_a_palette_card_adds_it_at_the_end_as_a_drop_does_and_a_drag_off_it_elsewhere_still_discards()
+    {
+        using var host = new TestHost();
+        var game = Start(host);
+        foreach (int code in new[] { 4, 4, 1 })
+        {
+            host.Audio.Log.Clear();
+            host.Tap(Palette(game, code));
+            Assert.Equal(["click", "pop"], host.Audio.Names);
+        }
+        Assert.Equal(["4", "4", "1"], game.zonaCode!.Children.Select(c => c.GetChild(0).Name));
+        Assert.All(game.zonaCode.Children, c => Assert.True(c.Find("BtnAdd")!.ActiveSelf));
+        Assert.True(game.zonaCode.GetChild(2).Position.X > game.zonaCode.GetChild(1).Position.X);
+        Assert.Empty(game.zonaObjectos!.Children);
+
+        // Pressed on a card and let go above the strip, away from the card: no piece.
+        host.Drag(host.ScreenPoint(Palette(game, 2)), new Vector2(Screen.Width * 0.5f, Screen.Height * 0.6f));
+        Assert.Equal(3, game.zonaCode.ChildCount);
+        Assert.Equal("remove", host.Audio.Names.Last());
+    }
+
+    [Fact]
+    public void A_drag_made_whole_between_two_frames_lands_its_card()
+    {
+        using var host = new TestHost();
+        var game = Start(host);
+        var from = host.ScreenPoint(Palette(game, 3));
+        host.Input.FastDrag([from, Vector2.Lerp(from, StripPoint, 0.3f), Vector2.Lerp(from, StripPoint, 0.7f), StripPoint]);
+        host.Frame(2);
+        Assert.Equal(["3"], game.zonaCode!.Children.Select(c => c.GetChild(0).Name));
+        Assert.Equal(-1, game.POS_PIEZA_ACTUAL);
+    }
+
+    [Fact]
     public void Dragging_a_strip_piece_up_out_of_the_band_deletes_it_and_shows_the_bin_meanwhile()
     {
         using var host = new TestHost();

@@ -130,6 +130,7 @@ public sealed class Quib_DrawingManager : Component
         }
         if (Input.PointerUp)
         {
+            CatchUp(Input.GetTouch(0).Position);
             OnPointerUp();
             eventManager.TriggerEvent(QuibEvent.OnPointerUp);
         }
@@ -183,11 +184,51 @@ public sealed class Quib_DrawingManager : Component
         lastPointerPosition = pointer.Position;
     }
 
+    /// <summary>
+    /// The pointer body trails the finger on its spring, so a quick stroke let go at once would
+    /// end short of where the finger went. At the lift the body walks on to the finger's last
+    /// place, laying points as close as a slow stroke's, until something solid stands in its way.
+    /// </summary>
+    void CatchUp(Vector2 screen)
+    {
+        if (currentDrawing == null || pointer == null) return;
+        var w = ScreenToWorld(screen);
+        var to = new Vector2(w.X, w.Y);
+        var from = new Vector2(pointer.Position.X, pointer.Position.Y);
+        int solid = ~(1 << DrawLayers.NameToLayer("CurrentDrawing"));
+        float z = Owner.Position.Z;
+        // A body already about at the finger (less than a point's spacing away) lays nothing more.
+        int n = (int)(Vector2.Distance(from, to) / SampleSpacing);
+        for (int k = 1; k <= n && currentDrawing != null; k++)
+        {
+            var at = Vector2.Lerp(from, to, k / (float)n);
+            if (Quib_Drawing.PointTest(at, solid)) break;
+            pointer.Owner.Position = new Vector3(at.X, at.Y, z);
+            OnPointer();
+        }
+    }
+
+    /// <summary>How far apart, in world units, the points of a quick stroke are laid.</summary>
+    const float SampleSpacing = 0.1f;
+
     public void OnPointer()
     {
         var d = currentDrawing;
         if (d == null || pointer == null) return;
         var p = pointer.Position;
+        // A quick start leaves the body far from where the line began: the first points fill the way.
+        if (d.pointsCount == 0)
+        {
+            int n = (int)MathF.Ceiling(Vector3.Distance(p, lastPointerPosition) / SampleSpacing);
+            var from = lastPointerPosition;
+            for (int k = 1; k < n && currentDrawing == d; k++) AddStrokePoint(d, Vector3.Lerp(from, p, k / (float)n));
+            if (currentDrawing != d) return;
+        }
+        AddStrokePoint(d, p);
+    }
+
+    void AddStrokePoint(Quib_Drawing d, Vector3 p)
+    {
         float dist = Vector3.Distance(p, lastPointerPosition);
         if (dist < minPointsDistance) return;
         float l = d.length + dist;

@@ -389,9 +389,25 @@ public sealed class LogicLayout : Component
             r.Place(new Vector2(1f, 0.5f), r.SizeDelta, new Vector2(-Margin, 0), new Vector2(1f, 0.5f));
         }
         Owner.LocalScale = new Vector3(s, s, 1f);
+        FitTracks(tall ? w - Margin : w - Margin - r.SizeDelta.X * s);
         // The tower's room: above the pictures, right of the help button, under the progress bar.
         float floor = Bottom + r.SizeDelta.Y * s + Margin;
         PlaceCamera(tall, new RectF(HelpRight * k, floor * k, Screen.Width - (HelpRight + Margin) * k, Screen.Height - (floor + Top) * k));
+    }
+
+    /// <summary>
+    /// The progress bar with its star and the slider with its far hint end short of the
+    /// pictures (at <paramref name="limit"/>, in canvas units from the left) on a small window.
+    /// </summary>
+    void FitTracks(float limit)
+    {
+        const float gap = 12, starReach = 40 + 65, hintReach = 106 + 55;
+        if (game?.imgProgreso?.Owner.Parent?.Rect is { } progress)
+            progress.SizeDelta = new Vector2(Math.Clamp(limit - gap - starReach - progress.AnchoredPosition.X, 120, 660), progress.SizeDelta.Y);
+        if (game?.mainSlider?.Owner.Rect is not { } slider) return;
+        slider.SizeDelta = new Vector2(Math.Clamp(limit - gap - hintReach - slider.AnchoredPosition.X, 200, 640), slider.SizeDelta.Y);
+        if (game.left?.Rect is { } hint)
+            hint.AnchoredPosition = new Vector2(slider.AnchoredPosition.X + slider.SizeDelta.X + 106, hint.AnchoredPosition.Y);
     }
 
     /// <summary>The view of the tower for this shape; left alone while the game has the camera elsewhere (the view from above).</summary>

@@ -27,24 +27,29 @@ public sealed class PianoKeyboard : Component
     public override void Update()
     {
         long frame = Time.FrameCount;
+        // Every press of the frame, in the order typed: "a a g g" typed fast is four notes.
+        var pressed = Input.KeysPressed;
+        for (int p = 0; p < pressed.Count; p++)
+        {
+            int i = Array.IndexOf(Bindings, pressed[p]);
+            if (i < 0 || i % 8 >= keys.Length) continue;
+            // Keys let go before this press lift first, and so does this one when it comes again.
+            for (int j = 0; j < Bindings.Length; j++)
+                if (_down[j] && (j == i || !Input.GetKey(Bindings[j]))) Release(j);
+            keys[i % 8].OnTeclaEnter();
+            _down[i] = true;
+            _downAt[i] = frame;
+        }
         for (int i = 0; i < Bindings.Length; i++)
         {
-            int k = i % 8;
-            if (k >= keys.Length) continue;
-            var key = Bindings[i];
-            if (Input.GetKeyDown(key))
-            {
-                // A second press while held (key repeat) is a new press, as a new finger would be.
-                keys[k].OnTeclaEnter();
-                _down[i] = true;
-                _downAt[i] = frame;
-            }
-            else if (_down[i] && frame > _downAt[i] && !Input.GetKey(key))
-            {
-                // Released at the earliest a frame later, so a quick tap still shows the key going down.
-                _down[i] = false;
-                keys[k].PointerReleased();
-            }
+            // Released at the earliest a frame later, so a quick tap still shows the key going down.
+            if (_down[i] && frame > _downAt[i] && !Input.GetKey(Bindings[i])) Release(i);
         }
+    }
+
+    void Release(int i)
+    {
+        _down[i] = false;
+        if (i % 8 < keys.Length) keys[i % 8].PointerReleased();
     }
 }

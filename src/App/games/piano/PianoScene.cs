@@ -26,7 +26,7 @@ public static class PianoScene
     /// <summary>The key's own tilt under its pivot, so that the rest angle shows a gently raised key.</summary>
     public const float KeyTilt = -9f;
     /// <summary>Half the size of a white key.</summary>
-    static readonly Vector3 KeyHalf = new((KeyPitch - 0.1f) / 2, 0.25f, 1.8f);
+    internal static readonly Vector3 KeyHalf = new((KeyPitch - 0.1f) / 2, 0.25f, 1.8f);
 
     public static void Build(Scene scene)
     {
@@ -86,7 +86,10 @@ public static class PianoScene
         free.OnClick.AddListener(play.OnClickFreePiano);
         play.freeButton = free.Owner;
 
-        root.AddComponent<PianoLayout>();
+        var layout = root.AddComponent<PianoLayout>();
+        layout.strip = play.PanelNotes?.Rect;
+        layout.keys = keys.Select(k => k.Owner).ToArray();
+        layout.labels = keys.Select(k => k.Owner.Find("Label")?.GetComponent<WorldLabel>()).OfType<WorldLabel>().ToArray();
         foreach (var k in keys)
         {
             var key = k.Owner;
@@ -356,16 +359,58 @@ public static class PianoScene
 /// <summary>
 /// Keeps the whole keyboard in the window whatever its shape, again on resize: the scene's
 /// view with the field of view the controller picks for the aspect, widened where a window
-/// taller than wide would cut the outer keys.
+/// taller than wide would cut the outer keys. On such a window the whole piano fills the room
+/// under the song's notes, and the note names shrink to the keys' width.
 /// </summary>
 public sealed class PianoLayout : Component
 {
+    public RectTransform? strip;
+    public SceneObject[] keys = [];
+    public WorldLabel[] labels = [];
     readonly FramedCamera _view = new();
     static readonly Vector3 KeysMin = new(-4.4f, 0, -2.1f), KeysMax = new(4.4f, 0.5f, 1.5f);
+    // The keys' share of the case's width, with a little air at the sides.
+    const float KeysOfBody = 0.72f, LabelSize = 40, NarrowView = 10;
 
     public override void Update()
     {
         if (Camera.Main is not { } cam || !_view.Due(cam)) return;
-        _view.Frame(cam, KeysMin, KeysMax, new RectF(0, 0, Screen.Width, Screen.Height), Play_control.FieldOfViewFor(cam.Aspect));
+        float fov = Play_control.FieldOfViewFor(cam.Aspect);
+        if (Screen.Aspect < 1f)
+        {
+            // The keys framed in the middle of the room so that the case around them fits too,
+            // from a narrow view that the framing widens just enough: the piano as large as it goes.
+            // A finger's width per key comes first: on a small window the case's sides give way.
+            float share = KeysOfBody, min = LayoutCheck.MinSide(Screen.Width, Screen.Height);
+            for (int pass = 0; pass < 3; pass++)
+            {
+                float width = Screen.Width * share;
+                float top = (strip is { Owner.ActiveInHierarchy: true } ? strip.WorldRect.Y : Screen.Height) - 0.2f * width;
+                _view.Frame(cam, KeysMin, KeysMax, new RectF((Screen.Width - width) / 2, 0.2f * width, width, top - 0.2f * width), NarrowView);
+                float narrowest = NarrowestKey(cam);
+                if (narrowest >= min + 1 || share >= 1 || narrowest <= 0) break;
+                share = MathF.Min(1, share * (min + 2) / narrowest);
+            }
+        }
+        else _view.Frame(cam, KeysMin, KeysMax, new RectF(0, 0, Screen.Width, Screen.Height), fov);
+        FitLabels(cam);
+    }
+
+    float NarrowestKey(Camera cam)
+    {
+        float n = float.MaxValue;
+        foreach (var k in keys)
+            if (LayoutCheck.Project(cam, k.Position - PianoScene.KeyHalf, k.Position + PianoScene.KeyHalf) is { } r)
+                n = MathF.Min(n, MathF.Min(r.Width, r.Height));
+        return n == float.MaxValue ? 0 : n;
+    }
+
+    /// <summary>A name of up to three letters stays inside its key: its height at most about 0.42 of the key's width on screen.</summary>
+    void FitLabels(Camera cam)
+    {
+        if (LayoutCheck.Project(cam, KeysMin, KeysMax) is not { } keys || Screen.Height <= 0) return;
+        float keyWidth = keys.Width / 8f;
+        float size = MathF.Min(LabelSize, 0.42f * keyWidth * 1080f / Screen.Height);
+        foreach (var l in labels) l.FontSize = size;
     }
 }

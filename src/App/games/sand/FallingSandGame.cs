@@ -24,8 +24,9 @@ public sealed class FallingSandGame : Component
     public bool rainMode;
     public int rainIntensity = 10;
     public Vector2 wind;
-    public int canvasSizeX = 256;
-    public int canvasSizeY = 256;
+    public const int DefaultCanvasSize = 256;
+    public int canvasSizeX = DefaultCanvasSize;
+    public int canvasSizeY = DefaultCanvasSize;
     public bool Hovering;
     public SceneObject? menuColors, liniaColors;
     public SceneObject? menuColorsTablet, liniaColorsTablet;
@@ -67,22 +68,42 @@ public sealed class FallingSandGame : Component
     {
         if (spriteRenderer == null) return;
         var size = spriteRenderer.Size;
-        float side = 0;
-        if (menuPincells is { ActiveInHierarchy: true, Rect: { } tools }) side = tools.WorldRect.XMax;
-        foreach (var m in new[] { menuColors, menuColorsTablet })
-            if (m is { ActiveInHierarchy: true, Rect: { } colours }) side = MathF.Max(side, Screen.Width - colours.WorldRect.X);
-        float room = MathF.Max(Screen.Width * 0.5f, Screen.Width - 2 * side);
-        float a = room / Screen.Height;
+        float a = RoomAspect();
         float b = size.X / size.Y;
         float view = 2f * (Camera.Main?.OrthographicSize ?? 5f);
         float scale = a > b ? view / size.Y : a * view / size.X;
         spriteRenderer.Owner.LocalScale = new Vector3(scale, scale, 1);
     }
 
+    /// <summary>The width the menus leave the picture (the wider of the two counting on both sides) over the view's height.</summary>
+    float RoomAspect()
+    {
+        float side = 0;
+        if (menuPincells is { ActiveInHierarchy: true, Rect: { } tools }) side = tools.WorldRect.XMax;
+        foreach (var m in new[] { menuColors, menuColorsTablet })
+            if (m is { ActiveInHierarchy: true, Rect: { } colours }) side = MathF.Max(side, Screen.Width - colours.WorldRect.X);
+        float room = MathF.Max(Screen.Width * 0.5f, Screen.Width - 2 * side);
+        return Screen.Height > 0 ? room / Screen.Height : 1;
+    }
+
+    /// <summary>How much longer than the other a side of the grid may grow to fill a tall or very wide room.</summary>
+    const float MaxStretch = 2.5f;
+    /// <summary>Rooms between these shapes keep the square picture, with the sky showing at its sides.</summary>
+    const float TallRoom = 0.9f, WideRoom = 1.5f;
+
     public override void Start()
     {
         _size.Changed();
         ApplyMenus();
+        // The scene's square grid takes the room's shape, the shorter side keeping its cells, so
+        // a tall or very wide window is filled rather than framed in empty bands. A grid the
+        // scene sized itself stays as it is.
+        if (canvasSizeX == DefaultCanvasSize && canvasSizeY == DefaultCanvasSize)
+        {
+            float a = Math.Clamp(RoomAspect(), 1 / MaxStretch, MaxStretch);
+            if (a > WideRoom) canvasSizeX = (int)MathF.Round(DefaultCanvasSize * a);
+            else if (a < TallRoom) canvasSizeY = (int)MathF.Round(DefaultCanvasSize / a);
+        }
 
         if (canvasSizeX < 1 || canvasSizeY < 1 || canvasSizeX > MaxCanvasSize || canvasSizeY > MaxCanvasSize)
         {
@@ -149,6 +170,57 @@ public sealed class FallingSandGame : Component
         return (new Vector2(p.X, p.Y), new Vector2(spriteRenderer.Size.X * MathF.Abs(s.X), spriteRenderer.Size.Y * MathF.Abs(s.Y)) / 2f);
     }
 
+    // The cell the brush last stamped while the finger is down, to join the next one to.
+    GridPoint? _lastCell;
+
+    /// <summary>
+    /// Stamps the brush at every point the finger passed this frame, joining each to the one
+    /// before with a line of stamps, so a quick stroke is as whole as a slow one. A held finger
+    /// that does not move still stamps once a frame.
+    /// </summary>
+    void Stroke(Texture2D texture)
+    {
+        var cam = Camera.Main;
+        var brush = CurrentToolMode == ToolMode.PAINT ? brushPaint : brushTexture;
+        var (centre, extents) = PictureBounds();
+        var min = centre - extents;
+        var size = extents * 2f;
+        if (cam == null || Input.TouchCount == 0 || Hovering || spriteRenderer == null || brush == null || size.X <= 0 || size.Y <= 0)
+        {
+            _lastCell = null;
+            return;
+        }
+        int finger = Input.GetTouch(0).FingerId;
+        // Stamps a third of the brush apart overlap into a solid line.
+        float step = MathF.Max(1, MathF.Min(brush.Width, brush.Height) * brushScaleFactor / 3f);
+        var events = Input.Events;
+        // By index: a foreach over the list's interface would box an enumerator every frame.
+        for (int i = 0; i < events.Count; i++)
+        {
+            var t = events[i];
+            if (t.FingerId != finger) continue;
+            // A lifted finger paints no more; the moves before it reached its last point.
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) { _lastCell = null; continue; }
+            var world = cam.ScreenToWorldPoint(new Vector3(t.Position.X, t.Position.Y, 0));
+            var cell = new GridPoint(
+                Simulation.RoundToInt((world.X - min.X) / size.X * texture.Width),
+                Simulation.RoundToInt((world.Y - min.Y) / size.Y * texture.Height));
+            if (_lastCell is { } from && from != cell)
+            {
+                var a = new Vector2(from.X, from.Y);
+                var b = new Vector2(cell.X, cell.Y);
+                int n = (int)MathF.Ceiling(Vector2.Distance(a, b) / step);
+                for (int k = 1; k < n; k++)
+                {
+                    var q = Vector2.Lerp(a, b, k / (float)n);
+                    simulation!.Paint(new GridPoint(Simulation.RoundToInt(q.X), Simulation.RoundToInt(q.Y)), brush, brushScaleFactor, Colour, CurrentToolMode);
+                }
+            }
+            simulation!.Paint(cell, brush, brushScaleFactor, Colour, CurrentToolMode);
+            _lastCell = cell;
+        }
+    }
+
     public void HandleSimulation()
     {
         if (simulation == null) return;
@@ -168,22 +240,7 @@ public sealed class FallingSandGame : Component
         wind.X = acc.X * 3f;
 
         var texture = simulation.GetTexture();
-        var cam = Camera.Main;
-        if (cam != null && Input.PointerHeld && !Hovering && spriteRenderer != null)
-        {
-            var pointer = Input.PointerPosition;
-            var world = cam.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, 0));
-            var (centre, extents) = PictureBounds();
-            var min = centre - extents;
-            var size = extents * 2f;
-            if (size.X > 0 && size.Y > 0)
-            {
-                int x = Simulation.RoundToInt((world.X - min.X) / size.X * texture.Width);
-                int y = Simulation.RoundToInt((world.Y - min.Y) / size.Y * texture.Height);
-                var brush = CurrentToolMode == ToolMode.PAINT ? brushPaint : brushTexture;
-                if (brush != null) simulation.Paint(new GridPoint(x, y), brush, brushScaleFactor, Colour, CurrentToolMode);
-            }
-        }
+        Stroke(texture);
 
         if (rainMode)
             for (int i = 0; i < rainIntensity; i++)

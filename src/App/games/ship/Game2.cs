@@ -273,12 +273,15 @@ public sealed class Game2 : Component
     public void OnTouchEnd(TouchPayload payload)
     {
         if (MainMenu.DIFFICULTY == 0 || POS_PIEZA_ACTUAL == -1 || _STOP_GAME) return;
-        var (_, finger) = TouchScript.Read(payload);
+        var (p, finger) = TouchScript.Read(payload);
         if (finger != fingerID) return;
         fingerID = -1;
         if (selectedObj != null)
         {
-            if (selectedObj.Position.Y < DropBand * Screen.Height)
+            // A tap on a palette card (lifted on the card it pressed) adds it at the end, as a
+            // drop does: the youngest tap rather than drag.
+            bool tapped = selectedObj.Parent != zonaCode && POS_PIEZA_ACTUAL < listTouch.Count && Hits(listTouch[POS_PIEZA_ACTUAL], p);
+            if (tapped || selectedObj.Position.Y < DropBand * Screen.Height)
             {
                 Log.Info("--> add!!! ");
                 audioSrc?.PlayOneShot(soundPut);
