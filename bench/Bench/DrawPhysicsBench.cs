@@ -9,8 +9,9 @@ namespace Tinkerlo.Bench;
 
 /// <summary>
 /// The drawing toy after a long play: 300 lines (a third of them fixed) and 100 toys piled in
-/// the board. Measures one physics step (settled, and with every body woken as by a shaken
-/// phone) and one whole frame, against a plain Aether world of 400 boxes.
+/// the board, and a board drawn full (as many of 1,000 lines as fit). Measures one physics step
+/// (settled, and with every body woken as by a shaken phone) and one whole frame, against a
+/// plain Aether world of 400 boxes.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
@@ -19,6 +20,9 @@ public class DrawPhysicsBench
     Headless _host = null!;
     PhysicsWorld2D _world = null!;
     World _plain = null!;
+
+    [Params(300, 1000)]
+    public int Lines { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -31,7 +35,7 @@ public class DrawPhysicsBench
         var rnd = new Random(5);
         // Strokes as a child makes them: each stops where it meets another body, and a press
         // inside a body draws nothing, so the board fills up without overlaps.
-        for (int made = 0, tries = 0; made < 300 && tries < 5000; tries++)
+        for (int made = 0, tries = 0; made < Lines && tries < Lines * 20; tries++)
         {
             m.OnClickPaintMode(tries % 3 == 0 ? 0 : 1);
             var start = new Vector3(rnd.NextSingle() * 16 - 8, rnd.NextSingle() * 8 - 3.5f, 0);
@@ -61,7 +65,7 @@ public class DrawPhysicsBench
         // Settled: until nothing moves, or half a minute at most.
         int frames = 0;
         for (; frames < 1800 && (frames < 180 || AwakeCount() > 0); frames++) _host.Frame();
-        Console.WriteLine($"// lines {m.drawingList.Count - 1}, items {m.itemsZone!.ChildCount}, bodies {_world.BodyCount}, fixtures {_world.World.BodyList.Sum(b => b.FixtureList.Count)}, contacts {_world.World.ContactList.Count()}, awake {AwakeCount()} after {frames / 60f:F1} s");
+        Console.WriteLine($"// lines {m.drawingList.Count - 1}, items {m.itemsZone!.ChildCount}, bodies {_world.BodyCount}, fixtures {_world.World.BodyList.Sum(b => b.FixtureList.Count)}, contacts {_world.World.ContactList.Count()}, awake {AwakeCount()}, after {frames / 60f:F1} s");
 
         _plain = new World(new AVec(0, -9.81f));
         var ground = _plain.CreateBody(new AVec(0, -5), 0, BodyType.Static);
@@ -74,6 +78,7 @@ public class DrawPhysicsBench
         for (int i = 0; i < 180; i++) _plain.Step(1 / 60f);
     }
 
+    // Settled bodies are held as fixed ones, so they are not counted.
     int AwakeCount() => _world.World.BodyList.Count(b => b.Awake && b.BodyType != BodyType.Static);
 
     [GlobalCleanup]
@@ -83,15 +88,16 @@ public class DrawPhysicsBench
     public void PlainAether400Boxes() => _plain.Step(1 / 60f);
 
     [Benchmark]
-    public void Step300Lines100Items() => _world.StepOnce(1 / 60f);
+    public void StepLines100Items() => _world.StepOnce(1 / 60f);
 
     [Benchmark]
-    public void Step300Lines100ItemsAllAwake()
+    public void StepLines100ItemsAllAwake()
     {
-        foreach (var b in _world.World.BodyList) b.Awake = true;
+        // Through the wrapper, so that settled bodies move again too.
+        foreach (var b in _world.World.BodyList) (b.Tag as Rigidbody2D)?.WakeUp();
         _world.StepOnce(1 / 60f);
     }
 
     [Benchmark]
-    public void Frame300Lines100Items() => _host.Frame();
+    public void FrameLines100Items() => _host.Frame();
 }

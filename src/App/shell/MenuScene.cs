@@ -45,6 +45,7 @@ public static class MenuScene
             buttons.Add(b);
         }
         var keys = root.AddComponent<MenuKeys>();
+        keys.columns = MenuLayout.WideColumns(games.Length);
         keys.buttons = buttons.ToArray();
         var focus = Ui.Image(panel.Owner, "Focus", Theme.Yellow, ImageShape.Rounded);
         focus.Roundness = 0.2f;

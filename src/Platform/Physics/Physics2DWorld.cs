@@ -41,6 +41,18 @@ public sealed class PhysicsWorld2D : Component
     /// far faster than the crowd (a board packed with hundreds of lines would take 100+ ms a step).
     /// </summary>
     public int ContinuousContactLimit { get; set; } = 2000;
+    /// <summary>
+    /// Only a body whose fastest point moves farther than this in a step takes part in the
+    /// time-of-impact pass: a slower one cannot pass through anything thicker, and the pass costs
+    /// for every body that takes part (hundreds of resting ones woken at once cost 100+ ms).
+    /// </summary>
+    public float ContinuousMinTravel { get; set; } = 0.05f;
+    /// <summary>
+    /// Extra damping (a share of the speed a second) for a body slower than <see cref="SlowSpeed"/>:
+    /// a ball has no rolling resistance, and would roll on at a crawl for a minute.
+    /// </summary>
+    public float SlowDamping { get; set; } = 2f;
+    public float SlowSpeed { get; set; } = 0.4f;
 
     /// <summary>
     /// How long a group of touching bodies must have been still before it is put to sleep as one.
@@ -56,6 +68,22 @@ public sealed class PhysicsWorld2D : Component
     /// <summary>...or while it shakes in place: it stays this near (units, radians) to where it was when it last moved on.</summary>
     public float RestDrift { get; set; } = 0.05f;
     public float RestTurn { get; set; } = 0.15f;
+
+    /// <summary>
+    /// A still body whose group cannot sleep (some neighbour keeps shaking) settles on its own: it
+    /// holds still as a fixed body, so it no longer ties its neighbours' rest to that one. A
+    /// settled body moves again when it is woken, hit harder than <see cref="WakeSpeed"/> or
+    /// <see cref="WakeImpulse"/>, or something it touches goes away or is moved by code.
+    /// </summary>
+    public bool SettleAlone { get; set; } = true;
+    /// <summary>A body touching a settled one wakes it when moving faster than this (units a second)...</summary>
+    public float WakeSpeed { get; set; } = 0.5f;
+    /// <summary>...or turning faster than this (radians a second)...</summary>
+    public float WakeSpin { get; set; } = 1f;
+    /// <summary>...or pressing on it harder than this many times its own weight.</summary>
+    public float WakeImpulse { get; set; } = 10f;
+
+    readonly List<Rigidbody2D> _toWake = new();
 
     readonly List<Rigidbody2D> _group = new();
     readonly Stack<Body> _stack = new();
@@ -124,12 +152,15 @@ public sealed class PhysicsWorld2D : Component
     {
         Sync();
         foreach (var j in _joints) j.Sync();
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(dt, this);
         // Aether keeps this switch process-wide; it is set for this world's step only.
         bool continuous = nkast.Aether.Physics2D.Settings.ContinuousPhysics;
-        nkast.Aether.Physics2D.Settings.ContinuousPhysics = ContinuousPhysics && World.ContactCount <= ContinuousContactLimit;
+        // A crowd woken since the last step brings its contacts only inside this one: they count too.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = ContinuousPhysics && World.ContactCount + _wokenSinceStep * ContactsPerWoken <= ContinuousContactLimit;
+        _wokenSinceStep = 0;
         try { World.Step(dt); }
         finally { nkast.Aether.Physics2D.Settings.ContinuousPhysics = continuous; }
-        if (RestTime > 0) SleepStillGroups(dt);
+        // Poses go back before anything settles: a settled body is fixed and is not written again.
         for (int i = _bodies.Count - 1; i >= 0; i--)
         {
             var b = _bodies[i];
@@ -141,6 +172,82 @@ public sealed class PhysicsWorld2D : Component
                 b.Owner.Destroy();
             }
         }
+        if (SettleAlone) WakeHitSettled(dt);
+        if (RestTime > 0) SleepStillGroups(dt);
+    }
+
+    /// <summary>Wakes the settled bodies that a moving body runs into or presses on hard.</summary>
+    void WakeHitSettled(float dt)
+    {
+        if (_settledCount == 0) return;
+        _toWake.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i].Body;
+            if (b is not { BodyType: BodyType.Dynamic, Awake: true }) continue;
+            bool fast = b.LinearVelocity.LengthSquared() > WakeSpeed * WakeSpeed || MathF.Abs(b.AngularVelocity) > WakeSpin;
+            float limit = WakeImpulse * b.Mass * 9.81f * dt;
+            for (var e = b.ContactList; e != null; e = e.Next)
+            {
+                if (e.Other.Tag is not Rigidbody2D { _settled: true } other) continue;
+                var c = e.Contact;
+                if (!c.Enabled || c.FixtureA.IsSensor || c.FixtureB.IsSensor) continue;
+                // Moving fast, it wakes what it is about to hit too, so that reacts to the blow.
+                bool wake = fast;
+                if (!wake && c.IsTouching)
+                {
+                    float push = 0;
+                    for (int k = 0; k < c.Manifold.PointCount; k++) push += c.Manifold.Points[k].NormalImpulse;
+                    wake = push > limit;
+                }
+                if (wake) _toWake.Add(other);
+            }
+        }
+        // Waking rebuilds a body's contacts, so not while they are walked.
+        foreach (var r in _toWake) r.WakeUp();
+    }
+
+    int _settledCount, _wokenSinceStep;
+    // About how many contacts a body in a packed board brings when it wakes.
+    const int ContactsPerWoken = 20;
+
+    internal void CountSettled(int change)
+    {
+        _settledCount += change;
+        if (change < 0) _wokenSinceStep++;
+    }
+
+    /// <summary>
+    /// Wakes every settled body near one that is about to go, stops moving freely or was moved by
+    /// code. Found by bounds: a fixed or settled body has no contacts with settled ones, nor has a
+    /// body placed by code.
+    /// </summary>
+    internal void WakeSettledAround(Body body)
+    {
+        if (_settledCount == 0) return;
+        _toWake.Clear();
+        body.GetTransform(out var xf);
+        const float near = 0.02f;
+        foreach (var f in body.FixtureList)
+        {
+            if (f.IsSensor) continue;
+            for (int child = 0; child < f.Shape.ChildCount; child++)
+            {
+                f.Shape.ComputeAABB(out var box, ref xf, child);
+                box.LowerBound -= new AVec(near, near);
+                box.UpperBound += new AVec(near, near);
+                World.QueryAABB(_collectSettled ??= CollectSettled, ref box);
+            }
+        }
+        foreach (var r in _toWake) r.WakeUp();
+    }
+
+    QueryReportFixtureDelegate? _collectSettled;
+
+    bool CollectSettled(Fixture hit)
+    {
+        if (hit.Body.Tag is Rigidbody2D { _settled: true } other && !_toWake.Contains(other)) _toWake.Add(other);
+        return true;
     }
 
     /// <summary>
@@ -177,8 +284,10 @@ public sealed class PhysicsWorld2D : Component
                 for (var j = b.JointList; j != null; j = j.Next)
                     if (j.Other != null) Visit(j.Other);
             }
-            if (!still) continue;
-            foreach (var r in _group) r.Sleep();
+            if (still) foreach (var r in _group) r.Sleep();
+            else if (SettleAlone)
+                foreach (var r in _group)
+                    if (r._restTime >= RestTime && r.Body is { Awake: true }) r.Settle();
         }
     }
 
@@ -248,6 +357,11 @@ public sealed class Rigidbody2D : Component
     internal float _restTime;
     internal int _restMark;
     bool _restAwake;
+    bool _restJolted;
+    // The farthest any fixture reaches from the body's origin.
+    float _reach;
+    // Held as a fixed body by the world while at rest (see PhysicsWorld2D.SettleAlone).
+    internal bool _settled;
 
     public Body? Body { get; private set; }
     public float Density { get; set; } = 1f;
@@ -261,30 +375,75 @@ public sealed class Rigidbody2D : Component
     public BodyType2D BodyType
     {
         get => _type;
-        set { _type = value; ApplyType(); }
+        set { _type = value; ApplyType(); WakeIfHeld(); }
     }
 
     public RigidbodyConstraints2D Constraints
     {
         get => _constraints;
-        set { _constraints = value; ApplyType(); }
+        set { _constraints = value; ApplyType(); WakeIfHeld(); }
+    }
+
+    // A body that stops moving freely (dragged, frozen, fixed) no longer holds up what settled on it.
+    void WakeIfHeld()
+    {
+        if (Body != null && Body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic) _world?.WakeSettledAround(Body);
     }
 
     public Vector2 Velocity
     {
         get => Body == null ? default : new(Body.LinearVelocity.X, Body.LinearVelocity.Y);
-        set { if (Body != null && Body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static) Body.LinearVelocity = new AVec(value.X, value.Y); }
+        set
+        {
+            Unsettle();
+            if (Body != null && Body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static) Body.LinearVelocity = new AVec(value.X, value.Y);
+        }
     }
 
     /// <summary>Degrees per second, counter-clockwise seen by a camera looking along +Z.</summary>
     public float AngularVelocity
     {
         get => Body == null ? 0 : Body.AngularVelocity * MathUtil.Rad2Deg;
-        set { if (Body != null && Body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static) Body.AngularVelocity = value * MathUtil.Deg2Rad; }
+        set
+        {
+            Unsettle();
+            if (Body != null && Body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static) Body.AngularVelocity = value * MathUtil.Deg2Rad;
+        }
     }
 
-    public bool IsAwake => Body?.Awake ?? false;
-    public void WakeUp() { if (Body != null) Body.Awake = true; }
+    public bool IsAwake => !_settled && (Body?.Awake ?? false);
+    /// <summary>Whether the world holds this body still as a fixed one while it rests.</summary>
+    public bool IsSettled => _settled;
+
+    public void WakeUp()
+    {
+        Unsettle();
+        if (Body == null) return;
+        Body.Awake = true;
+        // Woken on purpose (a tilt, an unfreeze): its rest counts again from now.
+        _restAwake = false;
+    }
+
+    /// <summary>Holds a resting body still as a fixed one: it then meets only moving bodies.</summary>
+    internal void Settle()
+    {
+        if (Body is not { BodyType: nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic } || _settled) return;
+        _settled = true;
+        _world?.CountSettled(1);
+        _restAwake = false;
+        Body.BodyType = nkast.Aether.Physics2D.Dynamics.BodyType.Static;
+    }
+
+    void Unsettle()
+    {
+        if (!_settled) return;
+        _settled = false;
+        _world?.CountSettled(-1);
+        if (Body == null) return;
+        Body.BodyType = nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic;
+        Body.Awake = true;
+        _wasAwake = true;
+    }
     public int FixtureCount => Body?.FixtureList.Count ?? 0;
 
     protected internal override Component CloneComponent()
@@ -293,6 +452,7 @@ public sealed class Rigidbody2D : Component
         r.Body = null;
         r._world = null;
         r._shapeKey = int.MinValue;
+        r._settled = false;
         return r;
     }
 
@@ -320,6 +480,13 @@ public sealed class Rigidbody2D : Component
     internal void RemoveBody()
     {
         if (Body == null) return;
+        if (_settled)
+        {
+            _settled = false;
+            _world?.CountSettled(-1);
+        }
+        // What rested on it falls.
+        _world?.WakeSettledAround(Body);
         _world?.Remove(this);
         if (Body.World != null) _world!.World.Remove(Body);
         Body = null;
@@ -328,6 +495,7 @@ public sealed class Rigidbody2D : Component
     void ApplyType()
     {
         if (Body == null) return;
+        Unsettle();
         bool frozen = _constraints == RigidbodyConstraints2D.FreezeAll;
         var t = _type switch
         {
@@ -339,6 +507,8 @@ public sealed class Rigidbody2D : Component
         {
             Body.BodyType = t;
             Body.Awake = true;
+            // Time spent held still (frozen, dragged) is no rest.
+            _restAwake = false;
         }
         if (frozen && t != nkast.Aether.Physics2D.Dynamics.BodyType.Static)
         {
@@ -378,7 +548,12 @@ public sealed class Rigidbody2D : Component
     {
         if (Body == null) return;
         int key = ShapeKey();
-        if (key != _shapeKey) { _shapeKey = key; BuildFixtures(); }
+        if (key != _shapeKey)
+        {
+            _shapeKey = key;
+            Unsettle();
+            BuildFixtures();
+        }
         else
         {
             foreach (var f in Body.FixtureList)
@@ -388,9 +563,11 @@ public sealed class Rigidbody2D : Component
         float angle = Owner.EulerAngles.Z;
         if (Vector3.DistanceSquared(pos, _writtenPos) > 1e-10f || MathF.Abs(DeltaAngle(angle, _writtenAngle)) > 1e-4f)
         {
+            Unsettle();
             Body.SetTransform(new AVec(pos.X, pos.Y), angle * MathUtil.Deg2Rad);
             Body.Awake = true;
             _restAwake = false;
+            _world?.WakeSettledAround(Body);
             // A kinematic body placed by code stays where it was put.
             if (Body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Kinematic)
             {
@@ -402,15 +579,34 @@ public sealed class Rigidbody2D : Component
         }
     }
 
+    /// <summary>
+    /// Before a step: takes part in the time-of-impact pass only while some point of it moves fast
+    /// enough to pass through something, and is damped harder while it crawls.
+    /// </summary>
+    internal void BeforeStep(float dt, PhysicsWorld2D w)
+    {
+        if (Body is not { BodyType: nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic, Awake: true } b) return;
+        float speed = b.LinearVelocity.Length(), tip = MathF.Abs(b.AngularVelocity) * (_reach + b.LocalCenter.Length());
+        // Gravity adds to the speed within the step.
+        float travel = (speed + tip) * dt + w.World.Gravity.Length() * dt * dt;
+        b.IgnoreCCD = !w.ContinuousPhysics || travel <= w.ContinuousMinTravel;
+        float extra = speed + tip < w.SlowSpeed ? w.SlowDamping : 0;
+        b.LinearDamping = LinearDamping + extra;
+        b.AngularDamping = AngularDamping + extra;
+    }
+
     /// <summary>After a step: adds to the time this body has been still, or starts again. True when it is still.</summary>
     internal bool TrackRest(float dt, PhysicsWorld2D w)
     {
         var b = Body;
-        if (b == null || b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static || !b.Awake)
+        if (b == null || b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static)
         {
             _restAwake = false;
             return false;
         }
+        // Asleep, it keeps its rest: the world wakes sleepers for a mere new neighbour (one that
+        // settled nearby, say), and one that has not moved since goes back to sleep at once.
+        if (!b.Awake) return false;
         var p = b.Position;
         float a = b.Rotation;
         if (!_restAwake)
@@ -420,22 +616,34 @@ public sealed class Rigidbody2D : Component
             _restPos = p;
             _restAngle = a;
             _restTime = 0;
+            _restJolted = false;
             return false;
         }
         bool slow = b.LinearVelocity.LengthSquared() <= w.RestSpeed * w.RestSpeed && MathF.Abs(b.AngularVelocity) <= w.RestSpin;
         bool near = (p - _restPos).LengthSquared() <= w.RestDrift * w.RestDrift && MathF.Abs(a - _restAngle) <= w.RestTurn;
-        if (slow || near) _restTime += dt;
-        else _restTime = 0;
-        // A slow body drifts on: its place is measured again from here.
-        if (!near) { _restPos = p; _restAngle = a; }
+        if (slow || near)
+        {
+            _restTime += dt;
+            _restJolted = false;
+            // A slow body drifts on: its place is measured again from here.
+            if (!near) { _restPos = p; _restAngle = a; }
+        }
+        // One jolt is not moving on: a body wedged among fixed ones is kicked about by the solver
+        // now and then while it otherwise holds still, and comes back. Two steps in a row are a shove.
+        else if (!_restJolted) _restJolted = true;
+        else
+        {
+            _restTime = 0;
+            _restJolted = false;
+            _restPos = p;
+            _restAngle = a;
+        }
         return _restTime >= w.RestTime;
     }
 
     internal void Sleep()
     {
-        if (Body == null) return;
-        Body.Awake = false;
-        _restAwake = false;
+        if (Body != null) Body.Awake = false;
     }
 
     static float DeltaAngle(float a, float b)
@@ -475,6 +683,13 @@ public sealed class Rigidbody2D : Component
                         AddPolygon(body, col, piece.Select(v => (v + p.Offset) * k).ToArray());
                     break;
             }
+        }
+        _reach = 0;
+        foreach (var f in body.FixtureList)
+        {
+            if (f.Shape is PolygonShape poly)
+                foreach (var v in poly.Vertices) _reach = MathF.Max(_reach, v.Length());
+            else if (f.Shape is CircleShape c) _reach = MathF.Max(_reach, c.Position.Length() + c.Radius);
         }
     }
 

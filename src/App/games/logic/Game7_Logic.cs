@@ -14,9 +14,20 @@ public sealed class Game7_Logic : Component
     public SceneObject? screenScale;
     public SceneObject[] arrayOpCubos = new SceneObject[4];
     public SceneObject? torreCubos;
-    public Material[] arrayMaterials = [];
+    /// <summary>The cube colours; a cube's colour in the puzzle is an index into these.</summary>
+    public Material[] arrayMaterials
+    {
+        get => _materials;
+        set
+        {
+            _materials = value;
+            puzzle.SetColourCount(value.Length);
+        }
+    }
     public string[] nomAlturesCubo = ["altura1", "altura2", "altura3"];
-    public int[] posOpcions = [0, 1, 2, 3];
+    /// <summary>The puzzle's rules and its draws; the option order and the pattern are views of it.</summary>
+    public readonly TowerPuzzle puzzle = new(GameRandom.Range, 0);
+    public int[] posOpcions { get => puzzle.Order; set => puzzle.Order = value; }
     public bool _STOP_GAME = true;
     public SceneObject? WinLayer;
     public Image? imgProgreso;
@@ -34,18 +45,20 @@ public sealed class Game7_Logic : Component
     public Slider? mainSlider;
     public SceneObject? zonaRotar;
     public SceneObject? left, right;
+    /// <summary>The tower's layers and cubes, and each picture's layers and cells, as the scene made them.</summary>
+    public readonly CubeLayers<MeshRenderer> towerCubes = new();
+    public readonly CubeLayers<Image>[] pictureCubes = [new(), new(), new(), new()];
+
+    Material[] _materials = [];
 
     /// <summary>Six cubes among fifteen places; a layer takes the first nine after a shuffle.</summary>
-    public int[] cubePattern = [0, 1, 0, 1, 0, 1, 0, 0, 1, 0, 1, 0, 0, 1, 0];
+    public int[] cubePattern { get => puzzle.Pattern; set => puzzle.Pattern = value; }
 
     /// <summary>How many wrong pictures had to be drawn again because they matched the tower.</summary>
-    public int RedrawnWrongPanels { get; private set; }
+    public int RedrawnWrongPanels => puzzle.Redrawn;
 
-    /// <summary>A wrong picture equal to the tower is drawn again at most this often (only a degenerate pattern gets there).</summary>
-    const int MaxRedraws = 200;
-
-    public const float RightStep = 0.12f;
-    public const float WrongCost = 0.05f;
+    public const float RightStep = TowerPuzzle.RightStep;
+    public const float WrongCost = TowerPuzzle.WrongCost;
 
     public float Progress => imgProgreso?.FillAmount ?? 0f;
 
@@ -69,7 +82,7 @@ public sealed class Game7_Logic : Component
         new(MathUtil.Repeat(e.X, 360f) % 360f, MathUtil.Repeat(e.Y, 360f) % 360f, MathUtil.Repeat(e.Z, 360f) % 360f);
 
     /// <summary>The number of layers a puzzle has at the current difficulty.</summary>
-    public static int LayerCount => MainMenu.DIFFICULTY != 0 ? 3 : 2;
+    public static int LayerCount => TowerPuzzle.LayerCount(MainMenu.DIFFICULTY);
 
     /// <summary>Starts the game once the difficulty is chosen (the same tap does both).</summary>
     public void InitGame()
@@ -84,13 +97,13 @@ public sealed class Game7_Logic : Component
     /// </summary>
     void ShowLayers(int layers)
     {
-        for (int i = 0; i < nomAlturesCubo.Length; i++)
+        for (int i = 0; i < TowerPuzzle.MaxLayers; i++)
         {
             bool shown = i < layers;
-            torreCubos?.Find(nomAlturesCubo[i])?.SetActive(shown);
-            foreach (var panel in arrayOpCubos)
+            towerCubes.Layers[i]?.SetActive(shown);
+            foreach (var picture in pictureCubes)
             {
-                var layer = panel?.Find(nomAlturesCubo[i]);
+                var layer = picture.Layers[i];
                 if (layer == null) continue;
                 layer.SetActive(shown);
                 if (shown && layer.Rect != null) LogicScene.PlaceLayer(layer.Rect, i, layers);
@@ -101,101 +114,42 @@ public sealed class Game7_Logic : Component
     /// <summary>Builds a new puzzle: shuffles the options, draws the tower and its right picture, then the wrong ones.</summary>
     public void CrearNivel()
     {
-        GameHelper.RandomizeArray(posOpcions);
         int layers = LayerCount;
+        int stuck = puzzle.Build(layers);
+        for (int n = 0; n < stuck; n++)
+            Log.Warning("Game7_Logic: a wrong picture still equals the tower after " + TowerPuzzle.MaxRedraws + " draws");
 
         for (int i = 0; i < layers; i++)
-        {
-            GameHelper.RandomizeArray(cubePattern);
-            for (int j = 0; j < 9; j++)
+            for (int j = 0; j < TowerPuzzle.Cells; j++)
             {
-                string cell = nomAlturesCubo[i] + "/" + (j + 1);
-                bool cube = cubePattern[j] == 1;
-                var towerCell = torreCubos?.Find(cell);
-                if (cube)
+                int colour = puzzle.Tower[i, j];
+                if (towerCubes.Cells[i, j] is { } cube)
                 {
-                    GameHelper.RandomizeArray(arrayMaterials);
-                    var mr = towerCell?.GetComponent<MeshRenderer>();
-                    if (mr != null) mr.Material = arrayMaterials[0];
+                    if (colour != TowerPuzzle.Empty) cube.Material = arrayMaterials[colour];
+                    cube.Owner.SetActive(colour != TowerPuzzle.Empty);
                 }
-                towerCell?.SetActive(cube);
-                for (int k = 0; k < arrayOpCubos.Length; k++)
-                {
-                    var panel = arrayOpCubos[k];
-                    var parent = panel.Parent;
-                    parent?.SetActive(true);
-                    var pc = panel.Find(cell);
-                    if (cube && pc?.GetComponent<Image>() is { } img) img.Color = arrayMaterials[0].Color;
-                    pc?.SetActive(cube);
-                    if (parent?.GetComponent<PanelFrame>() is { } frame) frame.StopAndReset();
-                    if (parent?.GetComponent<Image>() is { } own) own.Enabled = true;
-                    panel.SetActive(true);
-                }
+                for (int k = 0; k < pictureCubes.Length; k++)
+                    if (pictureCubes[k].Cells[i, j] is { } cell)
+                    {
+                        int c = puzzle.Picture[k][i, j];
+                        if (c != TowerPuzzle.Empty) cell.Color = arrayMaterials[c].Color;
+                        cell.Owner.SetActive(c != TowerPuzzle.Empty);
+                    }
             }
-        }
 
-        for (int i = 0; i < layers; i++)
+        // Every picture back as new: shown, its frame still and its help undone.
+        foreach (var panel in arrayOpCubos)
         {
-            GameHelper.RandomizeArray(cubePattern);
-            for (int j = 0; j < 9; j++)
-                for (int w = 1; w <= 3; w++)
-                    PaintWrongCell(arrayOpCubos[posOpcions[w]], i, j);
-        }
-
-        // A wrong picture may come out identical to the tower; a child who taps it would be told
-        // it is wrong. Such a picture is drawn again, with a pattern of its own.
-        for (int w = 1; w <= 3; w++)
-        {
-            var panel = arrayOpCubos[posOpcions[w]];
-            int tries = 0;
-            while (PictureEqualsTower(panel, layers))
-            {
-                if (++tries > MaxRedraws)
-                {
-                    Log.Warning("Game7_Logic: a wrong picture still equals the tower after " + MaxRedraws + " draws");
-                    break;
-                }
-                RedrawnWrongPanels++;
-                for (int i = 0; i < layers; i++)
-                {
-                    GameHelper.RandomizeArray(cubePattern);
-                    for (int j = 0; j < 9; j++) PaintWrongCell(panel, i, j);
-                }
-            }
+            var parent = panel.Parent;
+            parent?.SetActive(true);
+            if (parent?.GetComponent<PanelFrame>() is { } frame) frame.StopAndReset();
+            if (parent?.GetComponent<Image>() is { } own) own.Enabled = true;
+            panel.SetActive(true);
         }
 
         screenScale?.SetActive(true);
         _STOP_GAME = false;
         loadingLayer?.SetActive(false);
-    }
-
-    void PaintWrongCell(SceneObject panel, int layer, int j)
-    {
-        GameHelper.RandomizeArray(arrayMaterials);
-        bool cube = cubePattern[j] == 1;
-        var pc = panel.Find(nomAlturesCubo[layer] + "/" + (j + 1));
-        if (cube && pc?.GetComponent<Image>() is { } img) img.Color = arrayMaterials[0].Color;
-        pc?.SetActive(cube);
-    }
-
-    /// <summary>Whether a picture shows the tower's layers cell for cell and colour for colour.</summary>
-    public bool PictureEqualsTower(SceneObject panel, int layers)
-    {
-        if (torreCubos == null) return false;
-        for (int i = 0; i < layers; i++)
-            for (int j = 0; j < 9; j++)
-            {
-                string cell = nomAlturesCubo[i] + "/" + (j + 1);
-                var t = torreCubos.Find(cell);
-                var p = panel.Find(cell);
-                if (t == null || p == null) return false;
-                if (t.ActiveSelf != p.ActiveSelf) return false;
-                if (!t.ActiveSelf) continue;
-                var tc = t.GetComponent<MeshRenderer>()?.Material.Color;
-                var pcol = p.GetComponent<Image>()?.Color;
-                if (tc != pcol) return false;
-            }
-        return true;
     }
 
     /// <summary>The slider turns the tower; the arrow hints hide at the slider's ends.</summary>
@@ -219,18 +173,16 @@ public sealed class Game7_Logic : Component
             return;
         }
         _STOP_GAME = true;
-        bool acierto = numTouch == posOpcions[0];
+        bool acierto = puzzle.IsRight(numTouch);
         var frame = arrayOpCubos[numTouch].Parent?.GetComponent<PanelFrame>();
+        if (imgProgreso != null) imgProgreso.FillAmount = TowerPuzzle.ProgressAfter(imgProgreso.FillAmount, acierto, MainMenu.DIFFICULTY);
         if (acierto)
         {
-            if (imgProgreso != null) imgProgreso.FillAmount = Math.Clamp(imgProgreso.FillAmount + RightStep, 0f, 1f);
             frame?.Celebrate();
             audioSrc?.PlayOneShot(soundAcierto);
         }
         else
         {
-            if (MainMenu.DIFFICULTY == 1 && imgProgreso != null)
-                imgProgreso.FillAmount = Math.Clamp(imgProgreso.FillAmount - WrongCost, 0f, 1f);
             frame?.Shake();
             audioSrc?.PlayOneShot(soundFallo);
         }
@@ -241,8 +193,9 @@ public sealed class Game7_Logic : Component
     {
         if (_STOP_GAME) return;
         audioSrc?.PlayOneShot(soundTouch);
-        arrayOpCubos[posOpcions[2]].Parent?.SetActive(false);
-        arrayOpCubos[posOpcions[3]].Parent?.SetActive(false);
+        var (a, b) = puzzle.HiddenByHelp;
+        arrayOpCubos[a].Parent?.SetActive(false);
+        arrayOpCubos[b].Parent?.SetActive(false);
     }
 
     IEnumerator AnimClick(bool acierto)

@@ -30,9 +30,9 @@ public static class LogicScene
         var canvas = Canvas.Create(scene);
         var root = canvas.Owner;
         BuildProgressBar(root, game);
-        BuildBoard(root, game);
+        var board = BuildBoard(root, game);
         BuildControls(root, game);
-        LogicShapes.Install(root.Find("Board")!, game);
+        LogicShapes.Install(board, game);
         ShellUi.ExitButton(root);
 
         game.WinLayer = WinOverlay.Build(scene).Owner;
@@ -89,12 +89,14 @@ public static class LogicScene
         for (int i = 0; i < 3; i++)
         {
             var layer = new SceneObject(game.nomAlturesCubo[i], tower) { LocalPosition = new Vector3(0, i * Pitch, 0) };
+            game.towerCubes.Layers[i] = layer;
             for (int j = 0; j < 9; j++)
             {
                 var p = CellPosition(j);
                 var cube = MeshRenderer.Add(layer, (j + 1).ToString(), Primitives.Cube, CubeColors[0], new Vector3(p.X, 0.5f, p.Y), new Vector3(0.97f), gloss: 0.85f);
                 cube.Material = game.arrayMaterials[0];
                 cube.Owner.SetActive(false);
+                game.towerCubes.Cells[i, j] = cube;
             }
         }
     }
@@ -124,7 +126,7 @@ public static class LogicScene
 
     // ---- the pictures ----
 
-    static void BuildBoard(SceneObject root, Game7_Logic game)
+    static SceneObject BuildBoard(SceneObject root, Game7_Logic game)
     {
         var board = Ui.Element(root, "Board");
         board.Rect!.Place(new Vector2(1f, 0.5f), new Vector2(900, 1044), new Vector2(-14, 0), new Vector2(1f, 0.5f));
@@ -167,6 +169,7 @@ public static class LogicScene
                 plate.Roundness = 0.12f;
                 plate.RaycastTarget = false;
                 PlaceLayer(plate.Owner.Rect!, i, 3);
+                game.pictureCubes[k].Layers[i] = plate.Owner;
                 // One dot for the bottom floor, two for the next, three for the top.
                 for (int d = 0; d <= i; d++)
                 {
@@ -190,6 +193,7 @@ public static class LogicScene
                     cell.RaycastTarget = false;
                     PlaceCell(cell.Owner.Rect!, j);
                     cell.Owner.SetActive(false);
+                    game.pictureCubes[k].Cells[i, j] = cell;
                 }
             }
 
@@ -219,6 +223,7 @@ public static class LogicScene
         star.Owner.AddComponent<Spin>();
         loading.Owner.SetActive(false);
         game.loadingLayer = loading.Owner;
+        return board;
     }
 
     /// <summary>Lays out layer i of a picture: bottom layer lowest, each a squat 3 × 3 grid like a floor seen from the front.</summary>

@@ -16,12 +16,17 @@ public sealed class Game10_Logic : Component
 {
     public const string KEY = "GAME10_LOGIC";
     /// <summary>There are four instruction rows, so a level may use at most four colours.</summary>
-    public const int MAX_COLOURS = 4;
+    public const int MAX_COLOURS = PaintPuzzle.MaxColours;
+    /// <summary>The finger identifier while no finger paints.</summary>
+    public const int NO_FINGER = -1;
     const float FULL_WIDTH_ASPECT = 1.777778f;
 
+    /// <summary>The level table, the level and the painted codes; the fields below are views of it.</summary>
+    public readonly PaintPuzzle puzzle = new(PaintLevels.Build());
+
     // ---- levels, palette and instructions ----
-    public int[,] LEVELS = PaintLevels.Build();
-    public int LEVEL_ACTUAL;
+    public int[,] LEVELS { get => puzzle.Levels; set => puzzle.Levels = value; }
+    public int LEVEL_ACTUAL { get => puzzle.Level; set => puzzle.Level = value; }
     public List<Image> arrayBtnColors = new();
     public List<Color32> arrayColors = new();
     public int SELECTED_COLOR;
@@ -37,7 +42,7 @@ public sealed class Game10_Logic : Component
     public AudioSource? audioSrc;
 
     // ---- painting and scoring ----
-    public int fingerID = -1;
+    public int fingerID = NO_FINGER;
     public Image? imgProgreso;
     public SceneObject? WinLayer;
     public AudioClip? soundCorrectStep;
@@ -48,9 +53,6 @@ public sealed class Game10_Logic : Component
 
     // Where the painting finger was last seen, so a fast stroke paints the cells in between.
     Vector2 _lastPoint;
-
-    int LevelCount => LEVELS.GetLength(0);
-    int CellCount => panelPintar?.ChildCount ?? 0;
 
     public override void OnEnable()
     {
@@ -83,61 +85,41 @@ public sealed class Game10_Logic : Component
 
         arrayColors.Clear();
         foreach (var b in arrayBtnColors) arrayColors.Add(b.Color.ToColor32());
+        puzzle.PaletteSize = arrayColors.Count;
+        // The grid starts in the colours the scene gave its cells.
+        if (panelPintar != null)
+            for (int i = 0; i < panelPintar.ChildCount && i < PaintLevels.CELLS; i++)
+                puzzle.Paint(i, CodeOf(panelPintar.GetChild(i)));
 
-        changeColor(1);
+        changeColor(ColourCode.Green);
 
-        LEVEL_ACTUAL = Settings.GetInt(KEY, 0);
-        Log.Info("LEVEL_ACTUAL: " + LEVEL_ACTUAL);
-        if (LEVEL_ACTUAL >= LevelCount || LEVEL_ACTUAL < 0)
-        {
-            Log.Warning($"Stored \"{KEY}\" = {LEVEL_ACTUAL} is not a level (0..{LevelCount - 1}); playing level 1.");
-            LEVEL_ACTUAL = 0;
-        }
-        LEVEL_ACTUAL = FirstPlayableLevel(LEVEL_ACTUAL);
+        int stored = Settings.GetInt(KEY, 0);
+        Log.Info("LEVEL_ACTUAL: " + stored);
+        var choice = puzzle.Choose(stored);
+        if (choice.StoredOutOfRange)
+            Log.Warning($"Stored \"{KEY}\" = {stored} is not a level (0..{puzzle.LevelCount - 1}); playing level 1.");
+        foreach (var (level, fault) in choice.Refused)
+            Log.Error($"Level {level + 1} cannot be shown: {fault}. It is skipped.");
+        if (choice.NoneShowable) Log.Error("No level of the table can be shown.");
+        LEVEL_ACTUAL = choice.Level;
 
         cargarPantalla();
         CrearInstrucciones();
     }
 
-    /// <summary>
-    /// The level itself, or the next one that can be shown: a picture with more colours than
-    /// instruction rows, or with a code outside the palette, is refused with a log line.
-    /// </summary>
-    int FirstPlayableLevel(int start)
-    {
-        for (int k = 0; k < LevelCount; k++)
-        {
-            int level = (start + k) % LevelCount;
-            var fault = CheckLevel(LEVELS, level, arrayColors.Count);
-            if (fault == null) return level;
-            Log.Error($"Level {level + 1} cannot be shown: {fault}. It is skipped.");
-        }
-        Log.Error("No level of the table can be shown.");
-        return start;
-    }
+    /// <summary>The palette code a cell is shown in, <see cref="ColourCode.None"/> for any other colour.</summary>
+    int CodeOf(SceneObject cell) => cell.GetComponent<Image>() is { } img ? arrayColors.IndexOf(img.Color.ToColor32()) : ColourCode.None;
 
     /// <summary>Why a level of a table cannot be shown, or null when it can.</summary>
-    public static string? CheckLevel(int[,] levels, int level, int paletteSize)
-    {
-        if (levels.GetLength(1) < PaintLevels.CELLS) return $"it has {levels.GetLength(1)} cells, not {PaintLevels.CELLS}";
-        var used = new SortedSet<int>();
-        for (int i = 0; i < PaintLevels.CELLS; i++)
-        {
-            int v = levels[level, i];
-            if (v < 0 || v >= paletteSize) return $"cell {CellName(i)} has colour {v}, outside the palette";
-            if (v != 0) used.Add(v);
-        }
-        if (used.Count > MAX_COLOURS) return $"it uses {used.Count} colours ({string.Join(", ", used)}) but there are only {MAX_COLOURS} instruction rows";
-        return null;
-    }
+    public static string? CheckLevel(int[,] levels, int level, int paletteSize) => PaintPuzzle.CheckLevel(levels, level, paletteSize);
 
     /// <summary>"A1" for cell 0 up to "I9" for cell 80: the row letter, then the column digit.</summary>
-    public static string CellName(int i) => $"{(char)('A' + i / PaintLevels.COLS)}{(char)('1' + i % PaintLevels.COLS)}";
+    public static string CellName(int i) => PaintPuzzle.CellName(i);
 
     Color ColourOf(int code) => Palette(code).ToColor();
 
     // A code outside the palette only comes from a table the load check refused; it reads as blank.
-    Color32 Palette(int code) => code >= 0 && code < arrayColors.Count ? arrayColors[code] : arrayColors.Count > 0 ? arrayColors[0] : default;
+    Color32 Palette(int code) => code >= 0 && code < arrayColors.Count ? arrayColors[code] : arrayColors.Count > 0 ? arrayColors[ColourCode.Blank] : default;
 
     public void cargarPantalla()
     {
@@ -161,28 +143,20 @@ public sealed class Game10_Logic : Component
 
     public void CrearInstrucciones()
     {
-        var text = new StringBuilder[7];
-        for (int c = 0; c < text.Length; c++) text[c] = new StringBuilder(" ");
-        for (int i = 0; i < PaintLevels.CELLS; i++)
-        {
-            int v = LEVELS[LEVEL_ACTUAL, i];
-            if (v != 0 && v < text.Length) text[v].Append(CellName(i)).Append(", ");
-        }
         foreach (var swatch in colorInstrucciones) swatch.Owner.Parent?.SetActive(false);
         int r = 0;
-        for (int c = 1; c < text.Length; c++)
+        foreach (var row in puzzle.Instructions())
         {
-            if (text[c].Length <= 1) continue;
             if (r >= colorInstrucciones.Count || r >= txtInstrucciones.Count) break;
             colorInstrucciones[r].Owner.Parent?.SetActive(true);
-            txtInstrucciones[r].Text = RemoveEnd(text[c].ToString(), 2);
-            colorInstrucciones[r].Color = ColourOf(c);
+            txtInstrucciones[r].Text = row.Text;
+            colorInstrucciones[r].Color = ColourOf(row.Colour);
             r++;
         }
     }
 
     /// <summary><paramref name="str"/> without its last <paramref name="len"/> characters; "" when it is shorter.</summary>
-    public static string RemoveEnd(string str, int len) => str.Length < len ? "" : str[..^len];
+    public static string RemoveEnd(string str, int len) => PaintPuzzle.RemoveEnd(str, len);
 
     public void changeColor(int numColor)
     {
@@ -232,7 +206,7 @@ public sealed class Game10_Logic : Component
         else if (f == fingerID)
         {
             // The painting finger came down again off the grid: its old stroke is over.
-            fingerID = -1;
+            fingerID = NO_FINGER;
         }
     }
 
@@ -253,10 +227,10 @@ public sealed class Game10_Logic : Component
     {
         var (_, f) = TouchScript.Read(payload);
         if (_STOP_GAME || f != fingerID) return;
-        fingerID = -1;
+        fingerID = NO_FINGER;
         float score = calcularPuntuacionPanel();
-        if (imgProgreso != null) imgProgreso.FillAmount = Math.Clamp(score / CellCount, 0f, 1f);
-        if (score == CellCount) corregirPanel();
+        if (imgProgreso != null) imgProgreso.FillAmount = PaintPuzzle.Fill(score);
+        if (score == PaintLevels.CELLS) corregirPanel();
     }
 
     /// <summary>
@@ -268,15 +242,16 @@ public sealed class Game10_Logic : Component
         if (panelPintar == null || SELECTED_COLOR >= arrayColors.Count) return false;
         var colour = arrayColors[SELECTED_COLOR];
         bool hit = false, changed = false;
-        foreach (var cell in panelPintar.Children)
+        for (int i = 0; i < panelPintar.ChildCount && i < PaintLevels.CELLS; i++)
         {
+            var cell = panelPintar.GetChild(i);
             var col = cell.GetComponent<BoxCollider2D>();
             var img = cell.GetComponent<Image>();
             if (col == null || img == null) continue;
             bool inside = from == to ? col.OverlapPoint(to) : SegmentTouches(cell.Rect!.WorldRect, from, to);
             if (!inside) continue;
             hit = true;
-            if (img.Color.ToColor32() != colour) changed = true;
+            if (puzzle.Paint(i, SELECTED_COLOR)) changed = true;
             img.Color = colour.ToColor();
         }
         if (changed) audioSrc?.PlayOneShot(soundPaint, 0.35f);
@@ -302,18 +277,7 @@ public sealed class Game10_Logic : Component
 
     // ---- scoring and correction ----
 
-    public float calcularPuntuacionPanel()
-    {
-        float points = 0;
-        if (panelPintar == null) return points;
-        for (int i = 0; i < panelPintar.ChildCount; i++)
-        {
-            var img = panelPintar.GetChild(i).GetComponent<Image>();
-            bool right = img != null && img.Color.ToColor32() == Palette(LEVELS[LEVEL_ACTUAL, i]);
-            points += right ? 1f : -0.5f;
-        }
-        return points;
-    }
+    public float calcularPuntuacionPanel() => puzzle.Score();
 
     public void corregirPanel()
     {
@@ -325,7 +289,8 @@ public sealed class Game10_Logic : Component
 
     IEnumerator animationCorregir(float time)
     {
-        float points = calcularPuntuacionPanel();
+        // The verdict is the grid's as the wave starts.
+        bool complete = puzzle.Complete;
         if (panelPintar != null)
             foreach (var cell in panelPintar.Children.ToArray())
             {
@@ -334,7 +299,7 @@ public sealed class Game10_Logic : Component
                 yield return new WaitForSeconds(time);
                 cell.LocalScale = Vector3.One;
             }
-        if (points != CellCount)
+        if (!complete)
         {
             _STOP_GAME = false;
             audioSrc?.PlayOneShot(soundFallo);
@@ -348,7 +313,7 @@ public sealed class Game10_Logic : Component
 
     IEnumerator openWinLayer(float time)
     {
-        LEVEL_ACTUAL = (LEVEL_ACTUAL + 1) % LevelCount;
+        LEVEL_ACTUAL = puzzle.NextLevel;
         Settings.SetProgress(KEY, LEVEL_ACTUAL);
         yield return new WaitForSeconds(time);
         WinLayer?.SetActive(true);

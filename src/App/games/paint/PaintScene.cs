@@ -11,7 +11,7 @@ namespace Tinkerlo.Games.Paint;
 /// </summary>
 public static class PaintScene
 {
-    /// <summary>Palette colours 0 to 6: blank, green, yellow, blue, red, ink, pink.</summary>
+    /// <summary>Palette colours in code order (<see cref="ColourCode"/>): blank, green, yellow, blue, red, ink, pink.</summary>
     public static readonly Color[] Palette =
     [
         Color.Hex("#FFFFFF"), Color.Hex("#5CC85A"), Color.Hex("#FFD23F"), Color.Hex("#3D8BFF"),
@@ -61,20 +61,28 @@ public static class PaintScene
         help.ClickSound = null;
         help.OnClick.AddListener(game.cargarAyuda);
 
-        BuildBoard(layout, game);
-        BuildPalette(layout, game);
-        BuildInstructions(layout, game);
-        BuildSampleAndProgress(layout, game);
+        var board = BuildBoard(layout, game);
+        var palette = BuildPalette(layout, game);
+        var card = BuildInstructions(layout, game);
+        var (sample, track, star, check) = BuildSampleAndProgress(layout, game);
         PaintShapes.Install(layout, game);
         var arrange = canvas.Owner.AddComponent<PaintLayout>();
         arrange.canvas = canvas;
         arrange.box = layout.Rect;
         arrange.help = help.Owner.Rect;
+        arrange.board = board;
+        arrange.palette = palette;
+        arrange.colourButtons = game.arrayBtnColors;
+        arrange.card = card;
+        arrange.sample = sample;
+        arrange.track = track;
+        arrange.star = star;
+        arrange.check = check;
 
         game.WinLayer = WinOverlay.Build(scene).Owner;
     }
 
-    static void BuildBoard(SceneObject layout, Game10_Logic game)
+    static SceneObject BuildBoard(SceneObject layout, Game10_Logic game)
     {
         float boardSize = BoardSize;
         var board = ShellUi.Panel(layout, "Board", BoardColor);
@@ -102,7 +110,7 @@ public static class PaintScene
             var pos = CellCentre(i, CellPitch, GridSize);
             // The cell's rectangle (and collider) fills its whole pitch so neighbours share their
             // edges; only the drawing is smaller, which leaves the gaps between the rounded cells.
-            var cell = Ui.Image(paint, Game10_Logic.CellName(i), Palette[0], ImageShape.Rounded);
+            var cell = Ui.Image(paint, Game10_Logic.CellName(i), Palette[ColourCode.Blank], ImageShape.Rounded);
             cell.Roundness = 0.22f;
             cell.OutlineColor = CellOutline;
             cell.OutlineWidth = 3;
@@ -111,7 +119,7 @@ public static class PaintScene
             cell.Owner.Rect!.VisualScale = 0.9f;
             cell.Owner.AddComponent<BoxCollider2D>();
 
-            var dot = Ui.Image(helpPanel, Game10_Logic.CellName(i), Palette[0], ImageShape.Rounded);
+            var dot = Ui.Image(helpPanel, Game10_Logic.CellName(i), Palette[ColourCode.Blank], ImageShape.Rounded);
             dot.Roundness = 0.3f;
             dot.OutlineColor = Color.White;
             dot.OutlineWidth = 4;
@@ -120,13 +128,14 @@ public static class PaintScene
         }
         game.panelPintar = paint;
         game.panelAyuda = helpPanel;
+        return board.Owner;
     }
 
     /// <summary>Centre of cell i in a panel of the given size, row A at the top.</summary>
     static Vector2 CellCentre(int i, float pitch, float size) =>
         new((i % PaintLevels.COLS) * pitch + pitch / 2, size - (i / PaintLevels.COLS) * pitch - pitch / 2);
 
-    static void BuildPalette(SceneObject layout, Game10_Logic game)
+    static SceneObject BuildPalette(SceneObject layout, Game10_Logic game)
     {
         const float pitch = 138;
         var palette = Ui.Element(layout, "Palette");
@@ -152,9 +161,10 @@ public static class PaintScene
             pulse.Enabled = false;
             game.arrayBtnColors.Add(b.Owner.GetComponent<Image>()!);
         }
+        return palette;
     }
 
-    static void BuildInstructions(SceneObject layout, Game10_Logic game)
+    static SceneObject BuildInstructions(SceneObject layout, Game10_Logic game)
     {
         var card = ShellUi.Panel(layout, "Instrucciones");
         card.RaycastTarget = false;
@@ -181,9 +191,11 @@ public static class PaintScene
             game.txtInstrucciones.Add(text);
             rows.rows.Add(row);
         }
+        return card.Owner;
     }
 
-    static void BuildSampleAndProgress(SceneObject layout, Game10_Logic game)
+    /// <summary>The sample's frame, the progress bar's track, its star and the check button.</summary>
+    static (SceneObject, SceneObject, SceneObject, SceneObject) BuildSampleAndProgress(SceneObject layout, Game10_Logic game)
     {
         const float pitch = 26, size = pitch * PaintLevels.COLS;
         var frame = ShellUi.Panel(layout, "Muestra");
@@ -193,7 +205,7 @@ public static class PaintScene
         sample.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(size, size));
         for (int i = 0; i < PaintLevels.CELLS; i++)
         {
-            var cell = Ui.Image(sample, Game10_Logic.CellName(i), Palette[0], ImageShape.Rounded);
+            var cell = Ui.Image(sample, Game10_Logic.CellName(i), Palette[ColourCode.Blank], ImageShape.Rounded);
             cell.Roundness = 0.25f;
             cell.RaycastTarget = false;
             cell.Owner.Rect!.Place(Vector2.Zero, new Vector2(pitch, pitch), CellCentre(i, pitch, size), new Vector2(0.5f, 0.5f));
@@ -223,6 +235,7 @@ public static class PaintScene
         check.Owner.Rect!.Place(new Vector2(0, 1), new Vector2(176, 176), new Vector2(1690, -872), new Vector2(0, 1));
         check.ClickSound = null;
         check.OnClick.AddListener(game.corregirPanel);
+        return (frame.Owner, track.Owner, star.Owner, check.Owner);
     }
 }
 
@@ -248,6 +261,8 @@ public sealed class PaintLayout : Component
 {
     public Canvas? canvas;
     public RectTransform? box, help;
+    public SceneObject? board, palette, card, sample, track, star, check;
+    public List<Image> colourButtons = new();
     ScreenSizeWatch _size;
     const float Corner = 210, Margin = 24;
     // The card is 530 wide; the progress bar's star stands out past it.
@@ -256,6 +271,7 @@ public sealed class PaintLayout : Component
     public override void Update()
     {
         if (!_size.Changed() || canvas == null || box == null) return;
+        if (board == null || palette == null || card == null || sample == null || track == null || star == null || check == null) return;
         var o = box.Owner;
         float k = canvas.ScaleFactor;
         float cw = Screen.Width / k, ch = Screen.Height / k;
@@ -268,13 +284,6 @@ public sealed class PaintLayout : Component
         float rw = (tall ? cw : cw - Corner) / s, rh = (tall ? ch - Corner : ch) / s;
         box.Place(new Vector2(0, 1), new Vector2(rw, rh), tall ? new Vector2(0, -Corner) : new Vector2(Corner, 0), new Vector2(0, 1));
         // A box's own scale works about its pivot: keep that at its top-left corner.
-        var board = o.Find("Board")!;
-        var palette = o.Find("Palette")!;
-        var card = o.Find("Instrucciones")!;
-        var sample = o.Find("Muestra")!;
-        var track = o.Find("Progreso")!;
-        var star = o.Find("Star")!;
-        var check = o.Find("BtnCorregir")!;
         float bs = PaintScene.BoardSize;
         if (!tall)
         {
@@ -286,7 +295,7 @@ public sealed class PaintLayout : Component
             float left = MathF.Max(Margin / 2, (rw - used) / 2);
             float top = MathF.Max(Margin, (rh - MathF.Max(side, 7 * pitch)) / 2);
             Put(board, left, top, bs, side / bs);
-            Column(palette, left + side + Margin, top, pitch, vertical: true);
+            Column(palette, colourButtons, left + side + Margin, top, pitch, vertical: true);
             Side(card, sample, track, star, check, left + x0, top, q);
         }
         else
@@ -300,7 +309,7 @@ public sealed class PaintLayout : Component
             float y = Margin / 2;
             Put(board, left + (w - side * f) / 2, y, bs, side * f / bs);
             y += side * f + Margin * f;
-            Column(palette, left + (w - 7 * pitch * f) / 2, y, pitch * f, vertical: false);
+            Column(palette, colourButtons, left + (w - 7 * pitch * f) / 2, y, pitch * f, vertical: false);
             y += pitch * f + Margin * f;
             // The card at the left, the sample with its bar and the check button beside it.
             Scaled(card, left, y, f);
@@ -318,7 +327,7 @@ public sealed class PaintLayout : Component
     }
 
     /// <summary>The palette's seven slots, each a pitch apart, in a column or a row.</summary>
-    static void Column(SceneObject palette, float x, float y, float pitch, bool vertical)
+    static void Column(SceneObject palette, List<Image> buttons, float x, float y, float pitch, bool vertical)
     {
         var size = vertical ? new Vector2(pitch, pitch * 7) : new Vector2(pitch * 7, pitch);
         palette.Rect!.Place(new Vector2(0, 1), size, new Vector2(x, -y), new Vector2(0, 1));
@@ -327,7 +336,7 @@ public sealed class PaintLayout : Component
             var slot = palette.GetChild(i);
             var at = vertical ? new Vector2(0, -(pitch / 2 + i * pitch)) : new Vector2(pitch / 2 + i * pitch, -pitch / 2);
             slot.Rect!.Place(vertical ? new Vector2(0.5f, 1) : new Vector2(0, 1), new Vector2(pitch - 4), at, new Vector2(0.5f, 0.5f));
-            if (slot.Find("BtnColor" + i) is { } b) b.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(pitch * 0.9f));
+            if (i < buttons.Count) buttons[i].Owner.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(pitch * 0.9f));
         }
     }
 

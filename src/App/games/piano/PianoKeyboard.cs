@@ -13,15 +13,15 @@ public sealed class PianoKeyboard : Component
         Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6, Key.Digit7, Key.Digit8,
     ];
 
-    readonly long[] _downAt = new long[16];
-    readonly bool[] _down = new bool[16];
+    readonly long[] _downAt = new long[Bindings.Length];
+    readonly bool[] _down = new bool[Bindings.Length];
 
     public Piano_key_control[] keys = [];
 
     public static int KeyIndexOf(Key k)
     {
         int i = Array.IndexOf(Bindings, k);
-        return i < 0 ? -1 : i % 8;
+        return i < 0 ? Note.NoKey : i % Note.Count;
     }
 
     public override void Update()
@@ -32,11 +32,11 @@ public sealed class PianoKeyboard : Component
         for (int p = 0; p < pressed.Count; p++)
         {
             int i = Array.IndexOf(Bindings, pressed[p]);
-            if (i < 0 || i % 8 >= keys.Length) continue;
+            if (i < 0 || i % Note.Count >= keys.Length) continue;
             // Keys let go before this press lift first, and so does this one when it comes again.
             for (int j = 0; j < Bindings.Length; j++)
                 if (_down[j] && (j == i || !Input.GetKey(Bindings[j]))) Release(j);
-            keys[i % 8].OnTeclaEnter();
+            keys[i % Note.Count].OnTeclaEnter();
             _down[i] = true;
             _downAt[i] = frame;
         }
@@ -50,6 +50,6 @@ public sealed class PianoKeyboard : Component
     void Release(int i)
     {
         _down[i] = false;
-        if (i % 8 < keys.Length) keys[i % 8].PointerReleased();
+        if (i % Note.Count < keys.Length) keys[i % Note.Count].PointerReleased();
     }
 }

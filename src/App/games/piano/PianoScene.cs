@@ -42,7 +42,8 @@ public static class PianoScene
         var sun = new SceneObject("Light", scene) { LocalEulerAngles = new Vector3(55, -25, 0) };
         sun.AddComponent<Light>().Intensity = 1.05f;
 
-        var piano = BuildPiano(scene, out var keys);
+        var piano = BuildPiano(scene, out var built);
+        var keys = built.Select(k => k.Control).ToArray();
 
         var canvas = Canvas.Create(scene);
         var root = canvas.Owner;
@@ -60,7 +61,7 @@ public static class PianoScene
         root.AddComponent<PianoKeyboard>().keys = keys;
 
         BuildStrip(root, play);
-        PianoShapes.Install(play);
+        PianoShapes.Install(built.Select(k => k.Plate), play.templateNota);
 
         ShellUi.ExitButton(root);
 
@@ -89,7 +90,7 @@ public static class PianoScene
         var layout = root.AddComponent<PianoLayout>();
         layout.strip = play.PanelNotes?.Rect;
         layout.keys = keys.Select(k => k.Owner).ToArray();
-        layout.labels = keys.Select(k => k.Owner.Find("Label")?.GetComponent<WorldLabel>()).OfType<WorldLabel>().ToArray();
+        layout.labels = built.Select(k => k.Label).ToArray();
         foreach (var k in keys)
         {
             var key = k.Owner;
@@ -102,7 +103,10 @@ public static class PianoScene
 
     // ---- the piano ----
 
-    static SceneObject BuildPiano(Scene scene, out Piano_key_control[] keys)
+    /// <summary>A key as built, with the parts that the shapes and the layout dress and fit.</summary>
+    readonly record struct BuiltKey(Piano_key_control Control, MeshRenderer Plate, WorldLabel Label);
+
+    static SceneObject BuildPiano(Scene scene, out BuiltKey[] keys)
     {
         var piano = new SceneObject("Piano", scene);
         var shake = piano.AddComponent<ShakeAnimation>();
@@ -129,12 +133,12 @@ public static class PianoScene
         var rug = new SceneObject("Rug", scene);
         MeshRenderer.Add(rug, "Floor", Primitives.Cylinder, Color.Hex("#F3A6C2"), new Vector3(0, -0.9f, 0.5f), new Vector3(17, 0.08f, 11), gloss: 0.05f);
 
-        keys = new Piano_key_control[8];
-        for (int i = 0; i < 8; i++) keys[i] = BuildKey(piano, i);
+        keys = new BuiltKey[Note.Count];
+        for (int i = 0; i < Note.Count; i++) keys[i] = BuildKey(piano, i);
         return piano;
     }
 
-    static Piano_key_control BuildKey(SceneObject piano, int i)
+    static BuiltKey BuildKey(SceneObject piano, int i)
     {
         var name = Config.NoteNames[i];
         var pivot = new SceneObject("Pivot_" + name, piano) { LocalPosition = new Vector3((i - 3.5f) * KeyPitch, 0.05f, 1.15f) };
@@ -180,7 +184,7 @@ public static class PianoScene
 
         var k = key.AddComponent<Piano_key_control>();
         k.piano_key_index = i;
-        return k;
+        return new BuiltKey(k, plate, wl);
     }
 
     // ---- the score strip ----
@@ -223,6 +227,8 @@ public static class PianoScene
     {
         var cell = Ui.Element(parent, "Nota");
         cell.Rect!.SizeDelta = new Vector2(150, 200);
+        var parts = cell.AddComponent<NoteCell>();
+        parts.notes = new SceneObject[Note.Count];
 
         var light = Ui.Image(cell, "tecla", Theme.Yellow, ImageShape.Rounded);
         light.Roundness = 0.2f;
@@ -231,6 +237,7 @@ public static class PianoScene
         light.OutlineWidth = 6;
         light.Owner.Rect!.Fill(-10);
         light.Owner.SetActive(false);
+        parts.light = light.Owner;
 
         // The card with its staff, and each note on it, are single pictures: a cell stays a handful
         // of elements however long the song is.
@@ -239,7 +246,7 @@ public static class PianoScene
         card.RaycastTarget = false;
         card.Owner.Rect!.Fill();
 
-        for (int n = 0; n < 8; n++)
+        for (int n = 0; n < Note.Count; n++)
         {
             var note = Ui.Image(cell, Config.NoteNames[n], Color.White);
             note.Texture = NotePicture(n);
@@ -249,14 +256,17 @@ public static class PianoScene
             r.AnchorMin = new Vector2(box.X0 / (float)PicW, box.Y0 / (float)PicH);
             r.AnchorMax = new Vector2(box.X1 / (float)PicW, box.Y1 / (float)PicH);
             note.Owner.SetActive(false);
+            parts.notes[n] = note.Owner;
         }
 
         var txt = Ui.Label(cell, "txt", "", 46, Theme.Ink);
         txt.Owner.Rect!.Place(new Vector2(0.5f, 0), new Vector2(150, 56), new Vector2(0, 8), new Vector2(0.5f, 0));
         txt.OutlineColor = Color.White;
+        parts.label = txt;
 
         var pos = Ui.Element(cell, "posTimer");
         pos.Rect!.Place(new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(0, -26), new Vector2(0.5f, 0.5f));
+        parts.timerAnchor = pos;
         return cell;
     }
 
@@ -267,7 +277,7 @@ public static class PianoScene
     const int PicW = 300, PicH = 400;
     static readonly Color StaffInk = new(0.45f, 0.48f, 0.6f);
     static Texture2D? _card;
-    static readonly Texture2D?[] _notes = new Texture2D?[8];
+    static readonly Texture2D?[] _notes = new Texture2D?[Note.Count];
 
     static Texture2D CardPicture() => _card ??= TexturePainter.Make(PicW, PicH, p =>
     {

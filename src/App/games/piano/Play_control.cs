@@ -8,7 +8,8 @@ namespace Tinkerlo.Games.Piano;
 /// The piano game: lays out the current song as a strip of note cells, lights the current note,
 /// gives 5 seconds per note, advances on the right key, restarts the song after a wrong key or a
 /// timeout, and at the last note stores the next level and opens the win overlay. Hints and a free
-/// piano are one button away.
+/// piano are one button away. What a press or the clock means is <see cref="SongProgress"/>'s
+/// answer; this shows it.
 /// </summary>
 public sealed class Play_control : Component
 {
@@ -23,14 +24,14 @@ public sealed class Play_control : Component
     public bool _STOP_GAME = true;
     public SceneObject? templateNota;
     public SceneObject? zonaNotas;
-    public int POS_NOTA_ACTUAL = -1;
-    public int NOTES_TO_WIN = 12;
+    public int POS_NOTA_ACTUAL => _song.Position;
+    public int NOTES_TO_WIN => _song.Length;
     public SceneObject? piano3D;
     public SceneObject? RELOAD_LAYER;
-    public int TOTAL_LEVELS;
-    public int LEVEL;
-    public const float _TIME_PROGRESS_BAR = 5f;
-    public float timeLeft = 5f;
+    public int TOTAL_LEVELS => _song.LevelCount;
+    public int LEVEL => _song.Level;
+    public const float _TIME_PROGRESS_BAR = SongProgress.SecondsPerNote;
+    public float timeLeft { get => _song.TimeLeft; set => _song.TimeLeft = value; }
     public Image? progress_bar;
     public SceneObject? timerObject;
     public Color32[] arrayColors = [];
@@ -39,6 +40,9 @@ public sealed class Play_control : Component
     public SceneObject? freeButton;
     public SceneObject? PanelNotes;
     public bool _FREE_MODE;
+
+    /// <summary>The song being taught; the real one is made when the scene starts.</summary>
+    SongProgress _song = new(0, 0, false);
 
     /// <summary>Between destroying the old strip and building the new one no press is judged.</summary>
     bool _rebuilding;
@@ -75,8 +79,8 @@ public sealed class Play_control : Component
         var cam = Camera.Main;
         if (cam != null) cam.FieldOfView = FieldOfViewFor(cam.Aspect);
 
-        TOTAL_LEVELS = Config.SongCount;
-        LEVEL = TOTAL_LEVELS > 0 ? Settings.GetLevel(ProgressKey, TOTAL_LEVELS) : 0;
+        int total = Config.SongCount;
+        _song = new SongProgress(total > 0 ? Settings.GetLevel(ProgressKey, total) : 0, total, Gentle);
         Config.practice_song_index = LEVEL;
 
         HELP_ACTIVE = false;
@@ -95,37 +99,42 @@ public sealed class Play_control : Component
     public override void Update()
     {
         if (_STOP_GAME || _FREE_MODE) return;
-        timeLeft -= Time.DeltaTime;
-        if (progress_bar != null) progress_bar.FillAmount = Math.Max(0f, timeLeft / _TIME_PROGRESS_BAR);
-        if (timeLeft >= 0) return;
-        if (Gentle) MoveOnByTime();
-        else StartCoroutine(Reset(true));
+        int due = _song.DueKey;
+        var step = _song.Tick(Time.DeltaTime);
+        // The frame the time runs out the bar shows it empty, even where a new clock has started.
+        if (progress_bar != null) progress_bar.FillAmount = step == NoteStep.None ? _song.Fill : 0f;
+        switch (step)
+        {
+            case NoteStep.Restart:
+                StartCoroutine(Reset(true));
+                break;
+            case NoteStep.Held:
+                Nudge(KeyAt(due));
+                break;
+            case NoteStep.MovedOn:
+                MovedOnByTime(due);
+                break;
+        }
     }
 
     /// <summary>
-    /// The gentle piano's timeout: the due key plays itself and the song goes on. The last note
-    /// waits for the child, so a song is only ever won by the child's own key.
+    /// The gentle piano's timeout: the key that was due plays itself and the song has gone on.
+    /// (The last note waits for the child, so a song is only ever won by the child's own key.)
     /// </summary>
-    void MoveOnByTime()
+    void MovedOnByTime(int key)
     {
-        int k = CurrentSong[POS_NOTA_ACTUAL] - 1;
-        Nudge(DueKey());
-        timeLeft = _TIME_PROGRESS_BAR;
-        if (POS_NOTA_ACTUAL + 1 == NOTES_TO_WIN) return;
-        Audio_control.instance?.play_piano_sound(k);
+        Nudge(KeyAt(key));
+        Audio_control.instance?.play_piano_sound(key);
         StopGame();
         // No key is released here to pass the hint on: it moves with the song.
         bool hints = HELP_ACTIVE;
         if (hints) stop_all_key_hint();
-        NextNota();
+        ShowStep(NoteStep.Next);
         if (hints) play_key_hint();
     }
 
-    Piano_key_control? DueKey()
-    {
-        int k = CurrentSong[POS_NOTA_ACTUAL] - 1;
-        return k >= 0 && k < piano_key_control_script_array.Length ? piano_key_control_script_array[k] : null;
-    }
+    Piano_key_control? KeyAt(int key) =>
+        key >= 0 && key < piano_key_control_script_array.Length ? piano_key_control_script_array[key] : null;
 
     /// <summary>A short wiggle of a key; a key showing the hint is already moving (and two movers would fight).</summary>
     static void Nudge(Piano_key_control? key)
@@ -139,20 +148,20 @@ public sealed class Play_control : Component
     {
         _STOP_GAME = true;
         SetPianoAnimation(false);
-        POS_NOTA_ACTUAL = -1;
         var song = CurrentSong;
-        NOTES_TO_WIN = song.Length;
+        _song.Begin(song);
         if (templateNota != null && zonaNotas != null)
         {
             foreach (var note in song)
             {
                 var cell = templateNota.Copy(zonaNotas);
-                cell.Find(Config.NoteNames[note - 1])?.SetActive(true);
-                var label = cell.Find("txt")?.GetComponent<Label>();
-                if (label != null)
+                int key = Note.KeyOf(note);
+                var parts = cell.GetComponent<NoteCell>();
+                parts?.notes[key].SetActive(true);
+                if (parts?.label is { } label)
                 {
-                    label.Text = Config.NoteLabels[note - 1];
-                    if (note - 1 < arrayColors.Length) label.Color = arrayColors[note - 1].ToColor();
+                    label.Text = Config.NoteLabels[key];
+                    if (key < arrayColors.Length) label.Color = arrayColors[key].ToColor();
                 }
                 cell.SetActive(true);
                 cell.LocalScale = Vector3.One;
@@ -163,40 +172,39 @@ public sealed class Play_control : Component
         NextNota();
     }
 
-    public void NextNota()
+    public void NextNota() => ShowStep(_song.Advance());
+
+    /// <summary>Shows the note that has become due, or the win.</summary>
+    void ShowStep(NoteStep step)
     {
-        if (POS_NOTA_ACTUAL + 1 != NOTES_TO_WIN)
-        {
-            POS_NOTA_ACTUAL += 1;
-            if (zonaNotas != null && POS_NOTA_ACTUAL < zonaNotas.ChildCount)
-            {
-                var c = zonaNotas.GetChild(POS_NOTA_ACTUAL);
-                if (timerObject != null)
-                {
-                    var anchor = c.Find("posTimer") ?? c;
-                    timerObject.SetParent(anchor);
-                    if (timerObject.Rect != null) timerObject.Rect.AnchoredPosition = Vector2.Zero;
-                    else timerObject.LocalPosition = Vector3.Zero;
-                    timerObject.SetActive(true);
-                }
-                c.Find("tecla")?.SetActive(true);
-                if (POS_NOTA_ACTUAL > 0) zonaNotas.GetChild(POS_NOTA_ACTUAL - 1).SetActive(false);
-                LayoutStrip();
-            }
-            timeLeft = _TIME_PROGRESS_BAR;
-            if (progress_bar != null) progress_bar.FillAmount = 1f;
-            if (POS_NOTA_ACTUAL == 0) Invoke(StartGame, 0.5f);
-            else StartGame();
-        }
-        else
+        if (step == NoteStep.Won)
         {
             Log.Info("You WIn!!!");
-            LEVEL = TOTAL_LEVELS > 0 ? (LEVEL + 1) % TOTAL_LEVELS : 0;
             Settings.SetProgress(ProgressKey, LEVEL);
             StartCoroutine(OpenWinLayer(3));
             Config.game_statu = Game_statu.stop;
             _STOP_GAME = true;
+            return;
         }
+        if (zonaNotas != null && POS_NOTA_ACTUAL < zonaNotas.ChildCount)
+        {
+            var c = zonaNotas.GetChild(POS_NOTA_ACTUAL);
+            var parts = c.GetComponent<NoteCell>();
+            if (timerObject != null)
+            {
+                var anchor = parts?.timerAnchor ?? c;
+                timerObject.SetParent(anchor);
+                if (timerObject.Rect != null) timerObject.Rect.AnchoredPosition = Vector2.Zero;
+                else timerObject.LocalPosition = Vector3.Zero;
+                timerObject.SetActive(true);
+            }
+            parts?.light?.SetActive(true);
+            if (POS_NOTA_ACTUAL > 0) zonaNotas.GetChild(POS_NOTA_ACTUAL - 1).SetActive(false);
+            LayoutStrip();
+        }
+        if (progress_bar != null) progress_bar.FillAmount = 1f;
+        if (POS_NOTA_ACTUAL == 0) Invoke(StartGame, 0.5f);
+        else StartGame();
     }
 
     /// <summary>Lays the cells still to play from the left; the current note comes first.</summary>
@@ -239,29 +247,35 @@ public sealed class Play_control : Component
     public void TouchTecla(int numTecla)
     {
         if (_FREE_MODE || _rebuilding) return;
-        var song = CurrentSong;
-        if (POS_NOTA_ACTUAL < 0 || POS_NOTA_ACTUAL >= song.Length) return;
+        var step = _song.Press(numTecla);
+        if (step == NoteStep.None) return;
         StopGame();
-        if (song[POS_NOTA_ACTUAL] == numTecla + 1) NextNota();
-        else if (Gentle) WaitForTheRightKey();
-        else StartCoroutine(Reset(true));
+        switch (step)
+        {
+            case NoteStep.Refused:
+                WaitForTheRightKey();
+                break;
+            case NoteStep.Restart:
+                StartCoroutine(Reset(true));
+                break;
+            default:
+                ShowStep(step);
+                break;
+        }
     }
 
     /// <summary>The gentle answer to a wrong key: a soft "no", the key that was due wiggles, the song waits on its clock.</summary>
     void WaitForTheRightKey()
     {
         Sounds.Refuse(null);
-        Nudge(DueKey());
+        Nudge(KeyAt(_song.DueKey));
         StartGame();
     }
 
     public void play_key_hint()
     {
         if (_STOP_GAME) return;
-        var song = CurrentSong;
-        if (POS_NOTA_ACTUAL < 0 || POS_NOTA_ACTUAL >= song.Length) return;
-        int k = song[POS_NOTA_ACTUAL] - 1;
-        if (k >= 0 && k < piano_key_control_script_array.Length) piano_key_control_script_array[k].start_shake();
+        KeyAt(_song.DueKey)?.start_shake();
     }
 
     public void stop_all_key_hint()

@@ -21,17 +21,23 @@ public sealed class Game2 : Component
     public static readonly Vector3 EasyCameraPosition = new(0, 18, -13.3f);
 
     // ---- board and levels ----
-    public int FIL = 5;
-    public int COL = 7;
-    public int[,] MAPA = new int[5, 7];
+    public int FIL = ShipRun.Rows;
+    public int COL = ShipRun.Columns;
+    /// <summary>The board, the ship's cells and the read program; the fields below are views of it.</summary>
+    public readonly ShipRun run = new();
+    public int[,] MAPA { get => run.Board; set => run.Board = value; }
     public LevelsGame2 levelsDB = new();
     public int TOTAL_LEVELS;
     public int LEVEL;
-    public int[] posInicial = new int[2];
-    public int[] posActual = new int[2];
+    public int[] posInicial { get => run.Start; set => run.Start = value; }
+    public int[] posActual { get => run.At; set => run.At = value; }
     public bool _STOP_GAME = true;
     public List<SceneObject> positions = new();
     public SceneObject? ship;
+    /// <summary>The ship's hull, which turns ("rotation"), and its easy-variant arrows ("help").</summary>
+    public SceneObject? hull, shipHelp;
+    /// <summary>The four arrow pictures around the ship.</summary>
+    public SpriteRenderer[] arrows = [];
     public SceneObject? island;
     public SceneObject? foc;
     public SceneObject? cell;
@@ -51,10 +57,10 @@ public sealed class Game2 : Component
     public SceneObject? selectedObj;
     public int POS_PIEZA_ACTUAL = -1;
     public int fingerID = -1;
-    public List<int> movimentsList = new();
-    public List<int> movimentPosZonaCode = new();
-    public List<int> movimentPosFillAmount = new();
-    public List<float> movimentFillAmount = new();
+    public List<int> movimentsList => run.Moves;
+    public List<int> movimentPosZonaCode => run.Pieces;
+    public List<int> movimentPosFillAmount => run.Counts;
+    public List<float> movimentFillAmount => run.Fills;
     public int controlsLayermask;
 
     // ---- program run ----
@@ -121,24 +127,16 @@ public sealed class Game2 : Component
             if (Camera.Main is { } cam) cam.Owner.Position = EasyCameraPosition;
             leftPanel?.SetActive(false);
         }
-        ship?.Find("help")?.SetActive(easy);
+        shipHelp?.SetActive(easy);
         cargarNivel();
     }
 
     public void cargarNivel()
     {
-        int placed = 0;
-        for (int draws = 0; placed < RandomRocks && draws < MaxRockDraws; draws++)
-        {
-            int r = GameRandom.Range(0, FIL);
-            int c = GameRandom.Range(0, COL);
-            if (MAPA[r, c] != 0) continue;
-            MAPA[r, c] = 5;
-            placed++;
-        }
+        run.PlaceRocks(RandomRocks, MaxRockDraws);
         for (int r = 0; r < FIL; r++)
             for (int c = 0; c < COL; c++)
-                if (MAPA[r, c] != 0) AddToGrid(r, c, MAPA[r, c]);
+                if (MAPA[r, c] != CellCode.Sea) AddToGrid(r, c, MAPA[r, c]);
         Invoke(StartGame, 1f);
     }
 
@@ -149,18 +147,18 @@ public sealed class Game2 : Component
         var p = positions[index].Position;
         switch (type)
         {
-            case 1:
+            case CellCode.Route:
                 if (cell != null && helpPath != null) cell.Copy(helpPath, p);
                 break;
-            case 2:
+            case CellCode.Ship:
                 if (ship != null) ship.Position = p;
                 posInicial = [x, y];
                 posActual = [x, y];
                 break;
-            case 3:
+            case CellCode.Island:
                 if (meta != null) island = meta.Copy(Owner, p);
                 break;
-            case 5:
+            case CellCode.Rock:
                 if (obstacles.Count == 0) break;
                 var template = obstacles[GameRandom.Range(0, obstacles.Count)];
                 var rock = template.Copy(Owner, p);
@@ -174,11 +172,7 @@ public sealed class Game2 : Component
     }
 
     /// <summary>The list index of a cell, or -1 off the board.</summary>
-    public int PosArrayToList(int x, int y)
-    {
-        if (x < 0 || y < 0 || x >= FIL || y >= COL) return -1;
-        return x * COL + y;
-    }
+    public int PosArrayToList(int x, int y) => ShipRun.Index(x, y);
 
     public void StartGame()
     {
@@ -191,7 +185,7 @@ public sealed class Game2 : Component
         if (zonaCode != null)
             foreach (var piece in zonaCode.Children.ToArray()) piece.Destroy();
         foc?.SetActive(false);
-        posActual = (int[])posInicial.Clone();
+        run.Restart();
         int start = PosArrayToList(posInicial[0], posInicial[1]);
         if (ship != null && start >= 0 && start < positions.Count) ship.MoveTo(positions[start].Position, 3f);
         Invoke(StartGame, 2f);
@@ -203,7 +197,6 @@ public sealed class Game2 : Component
         helpPath.SetActive(!helpPath.ActiveSelf);
     }
 
-    static readonly string[] ArrowPaths = ["help/up/arrow", "help/down/arrow", "help/left/arrow", "help/right/arrow"];
     public static readonly Color ArrowBright = new(1, 1, 1, 240f / 255f);
     public static readonly Color ArrowDim = new(1, 1, 1, 50f / 255f);
 
@@ -212,9 +205,7 @@ public sealed class Game2 : Component
 
     void TintArrows(Color c)
     {
-        if (ship == null) return;
-        foreach (var path in ArrowPaths)
-            if (ship.Find(path)?.GetComponent<SpriteRenderer>() is { } sprite) sprite.Color = c;
+        foreach (var sprite in arrows) sprite.Color = c;
     }
 
     // ================= program editing =================
@@ -288,7 +279,7 @@ public sealed class Game2 : Component
                 selectedObj.SetParent(zonaCode, worldPositionStays: true);
                 selectedObj.SetActive(false);
                 selectedObj.SetActive(true);
-                selectedObj.Find("BtnAdd")?.SetActive(true);
+                selectedObj.GetComponent<ProgramPiece>()?.repeat?.Owner.SetActive(true);
             }
             else
             {
@@ -329,14 +320,14 @@ public sealed class Game2 : Component
         var cam = Camera.Main;
         if (cam == null) return;
         if (!Physics.Raycast(cam.ScreenPointToRay(touch.Position), out var hit, 100f, controlsLayermask)) return;
-        int move = hit.Object.Name switch { "left" => 3, "right" => 4, "up" => 1, "down" => 2, _ => 0 };
-        if (move != 0) OnClickMove(move);
+        int move = ShipRun.MoveNamed(hit.Object.Name);
+        if (move != MoveCode.None) OnClickMove(move);
     }
 
     public void OnClickMove(int move)
     {
         if (_STOP_GAME) return;
-        if (move < 1 || move > 4)
+        if (ShipRun.Delta(move) == null)
         {
             Log.Warning("OnClickMove: no move " + move);
             return;
@@ -349,31 +340,22 @@ public sealed class Game2 : Component
     /// <summary>Reads the strip into single moves and freezes its repeat controls.</summary>
     public void ReadProgram()
     {
-        movimentsList.Clear();
-        movimentPosZonaCode.Clear();
-        movimentPosFillAmount.Clear();
-        movimentFillAmount.Clear();
-        if (zonaCode == null) return;
-        for (int j = 0; j < zonaCode.ChildCount; j++)
-        {
-            var piece = zonaCode.GetChild(j);
-            int code = piece.ChildCount > 0 && int.TryParse(piece.GetChild(0).Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
-            var add = piece.Find("BtnAdd");
-            int count = RepeatControl.CountOf(add);
-            if (count == 1) add?.SetActive(false);
-            for (int k = 0; k < count; k++)
-            {
-                movimentsList.Add(code);
-                movimentPosZonaCode.Add(j);
-                movimentPosFillAmount.Add(count);
-                movimentFillAmount.Add((k + 1) / (float)count);
-            }
-            if (add == null) continue;
-            add.Find("+")?.SetActive(false);
-            if (add.GetComponent<Button>() is { } b) b.Interactable = false;
-            for (int n = 2; n <= 6; n++)
-                if (add.Find(n.ToString(CultureInfo.InvariantCulture))?.GetComponent<Button>() is { } nb) nb.Interactable = false;
-        }
+        var program = new List<(int Code, int Count)>();
+        if (zonaCode != null)
+            foreach (var piece in zonaCode.Children)
+                program.Add(ReadPiece(piece));
+        run.Read(program);
+    }
+
+    /// <summary>A strip piece's move and repeat count; its repeat control is hidden at a count of 1 and frozen otherwise.</summary>
+    static (int Code, int Count) ReadPiece(SceneObject piece)
+    {
+        int code = piece.ChildCount > 0 && int.TryParse(piece.GetChild(0).Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : MoveCode.None;
+        var repeat = piece.GetComponent<ProgramPiece>()?.repeat;
+        int count = repeat?.Count ?? 1;
+        if (count == 1) repeat?.Owner.SetActive(false);
+        repeat?.Freeze();
+        return (code, count);
     }
 
     // ================= program run =================
@@ -387,50 +369,34 @@ public sealed class Game2 : Component
         StartCoroutine(PlayShip());
     }
 
-    static readonly int[] Headings = [0, -90, 90, 180, 0];
-
-    /// <summary>One step of x rows and y columns: 1 moved, 0 a rock ahead, -1 off the board.</summary>
+    /// <summary>One step of x rows and y columns (<see cref="StepResult"/>): the ship sails it, heads for a rock, or leaves the board.</summary>
     public int MoveShip(int x, int y)
     {
-        int r = posActual[0] + x, c = posActual[1] + y;
-        if (r >= 0 && r < FIL && c >= 0 && c < COL)
+        var step = run.Take(x, y);
+        if (step.Result == StepResult.OffBoard)
         {
-            var target = positions[PosArrayToList(r, c)].Position;
-            if (MAPA[r, c] == 5)
-            {
-                ship?.MoveTo(target, 2.5f);
-                return 0;
-            }
-            posActual = [r, c];
-            ship?.MoveTo(target, 3f);
-            return 1;
+            Log.Info("SEN IS DEL TABLERO...");
+            if (ship != null) ship.MoveTo(ship.Position + new Vector3(y * ShipModels.CellSize, 0, -x * ShipModels.CellSize), 3f);
+            return step.Result;
         }
-        Log.Info("SEN IS DEL TABLERO...");
-        if (ship != null) ship.MoveTo(ship.Position + new Vector3(y * 1.5f, 0, -x * 1.5f), 3f);
-        return -1;
+        var target = positions[ShipRun.Index(step.Row, step.Column)].Position;
+        ship?.MoveTo(target, step.Result == StepResult.Rock ? 2.5f : 3f);
+        return step.Result;
     }
 
     void OneMove(int m)
     {
         audioSrc?.PlayOneShot(soundDebug);
-        switch (m)
-        {
-            case 1: movimientoOk = MoveShip(-1, 0); break;
-            case 2: movimientoOk = MoveShip(1, 0); break;
-            case 3: movimientoOk = MoveShip(0, -1); break;
-            case 4: movimientoOk = MoveShip(0, 1); break;
-            default: return;
-        }
-        ship?.Find("rotation")?.RotateLocalTo(new Vector3(0, Headings[m], 0), 2f);
+        if (ShipRun.Delta(m) is not { } step) return;
+        movimientoOk = MoveShip(step.Rows, step.Columns);
+        hull?.RotateLocalTo(new Vector3(0, ShipRun.Heading(m), 0), 2f);
     }
-
-    bool OnIsland => MAPA[posActual[0], posActual[1]] == 3;
 
     void Sink()
     {
         if (ship == null) return;
         ship.MoveTo(ship.Position + new Vector3(0, -2.5f, 0), 5f);
-        ship.Find("rotation")?.RotateLocalTo(new Vector3(0, 360, 0), 2.5f);
+        hull?.RotateLocalTo(new Vector3(0, 360, 0), 2.5f);
     }
 
     void Fall()
@@ -442,7 +408,7 @@ public sealed class Game2 : Component
     IEnumerator Celebrate()
     {
         audioSrc?.PlayOneShot(soundFocs);
-        island?.Find("Focs")?.SetActive(true);
+        island?.GetComponent<IslandParts>()?.focs?.SetActive(true);
         yield return new WaitForSeconds(2.5f);
         FinishWin();
     }
@@ -485,40 +451,37 @@ public sealed class Game2 : Component
         ReadProgram();
         yield return new WaitForSeconds(1f);
         youWin = false;
-        movimientoOk = 1;
-        int i = 0;
-        while (true)
+        movimientoOk = StepResult.Moved;
+        for (int i = 0; ; i++)
         {
-            if (i >= movimentsList.Count)
+            if (run.MoveAt(i) is not { } move)
             {
                 Loss();
                 yield break;
             }
-            if (zonaCode != null && movimentPosZonaCode[i] < zonaCode.ChildCount)
+            if (zonaCode != null && move.Piece < zonaCode.ChildCount)
             {
-                var piece = zonaCode.GetChild(movimentPosZonaCode[i]);
-                if (piece.ChildCount > 1) piece.GetChild(1).SetActive(true);
-                int count = movimentPosFillAmount[i];
-                if (count > 1 && piece.Find("BtnAdd/" + count.ToString(CultureInfo.InvariantCulture))?.GetComponent<Image>() is { } fill)
-                    fill.FillAmount = movimentFillAmount[i];
+                var piece = zonaCode.GetChild(move.Piece).GetComponent<ProgramPiece>();
+                piece?.highlight?.SetActive(true);
+                if (move.Count > 1) piece?.repeat?.Fill(move.Count, move.Fill);
             }
-            OneMove(movimentsList[i]);
+            OneMove(move.Code);
             yield return new WaitForSeconds(0.5f);
-            if (movimientoOk == 1)
+            var outcome = run.Judge(movimientoOk);
+            if (outcome == Outcome.Sailing)
             {
-                if (OnIsland)
-                {
-                    youWin = true;
-                    yield return Celebrate();
-                    yield break;
-                }
                 yield return new WaitForSeconds(1f);
-                i++;
                 continue;
             }
+            if (outcome == Outcome.Island)
+            {
+                youWin = true;
+                yield return Celebrate();
+                yield break;
+            }
             Log.Info("errorMovimiento!!!");
-            if (movimientoOk == -1) yield return FallOff();
-            else if (movimientoOk == 0) yield return Crash();
+            if (outcome == Outcome.OffBoard) yield return FallOff();
+            else if (outcome == Outcome.Rock) yield return Crash();
             else Loss();
             yield break;
         }
@@ -527,29 +490,28 @@ public sealed class Game2 : Component
     public IEnumerator PlayShipEasy(int newMove)
     {
         _STOP_GAME = true;
-        movimientoOk = 0;
+        movimientoOk = StepResult.Rock;
         youWin = false;
         OneMove(newMove);
         yield return new WaitForSeconds(0.5f);
-        if (movimientoOk == -1)
+        switch (run.Judge(movimientoOk))
         {
-            yield return FallOff();
-        }
-        else if (movimientoOk == 1 && OnIsland)
-        {
-            youWin = true;
-            _STOP_GAME = true;
-            yield return Celebrate();
-        }
-        else if (movimientoOk == 1)
-        {
-            yield return new WaitForSeconds(1f);
-            _STOP_GAME = false;
-            ActivarArrows();
-        }
-        else
-        {
-            yield return Crash();
+            case Outcome.OffBoard:
+                yield return FallOff();
+                break;
+            case Outcome.Island:
+                youWin = true;
+                _STOP_GAME = true;
+                yield return Celebrate();
+                break;
+            case Outcome.Sailing:
+                yield return new WaitForSeconds(1f);
+                _STOP_GAME = false;
+                ActivarArrows();
+                break;
+            default:
+                yield return Crash();
+                break;
         }
     }
 }

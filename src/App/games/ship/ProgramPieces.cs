@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 
 namespace Tinkerlo.Games.Ship;
@@ -42,6 +41,13 @@ public sealed class StripLayout : Component
     }
 }
 
+/// <summary>The parts of a program piece that a run shows: its highlight and its repeat control.</summary>
+public sealed class ProgramPiece : Component
+{
+    public SceneObject? highlight;
+    public RepeatControl? repeat;
+}
+
 /// <summary>
 /// The repeat control of a strip piece ("BtnAdd"): each tap steps the count 1 → 2 → … → 6 → 1.
 /// The count is which one of the children "2" to "6" is shown; none shown is a count of 1,
@@ -51,27 +57,30 @@ public sealed class RepeatControl : Component
 {
     public Game2? game;
     public AudioClip? clickSound;
+    public SceneObject? plus;
+    /// <summary>The count pictures "2" to "6", in that order.</summary>
+    public Image[] digits = [];
 
     public override void Awake()
     {
         // Copies of a piece come with empty button events, so each wires its own.
         Owner.GetComponent<Button>()?.OnClick.AddListener(Step);
-        for (int n = 2; n <= 6; n++)
-            Owner.Find(Digit(n))?.GetComponent<Button>()?.OnClick.AddListener(Step);
+        foreach (var d in digits) d.Owner.GetComponent<Button>()?.OnClick.AddListener(Step);
     }
 
-    static string Digit(int n) => n.ToString(CultureInfo.InvariantCulture);
+    /// <summary>The count a repeat control shows (1 for none).</summary>
+    public static int CountOf(SceneObject? add) => add?.GetComponent<RepeatControl>()?.Count ?? 1;
 
-    /// <summary>The count a repeat control shows: the first of "2" to "6" that is shown, else 1.</summary>
-    public static int CountOf(SceneObject? add)
+    /// <summary>The first of "2" to "6" that is shown, else 1.</summary>
+    public int Count
     {
-        if (add == null) return 1;
-        for (int n = 2; n <= 6; n++)
-            if (add.Find(Digit(n))?.ActiveSelf == true) return n;
-        return 1;
+        get
+        {
+            for (int i = 0; i < digits.Length; i++)
+                if (digits[i].Owner.ActiveSelf) return i + 2;
+            return 1;
+        }
     }
-
-    public int Count => CountOf(Owner);
 
     public void Step()
     {
@@ -82,7 +91,22 @@ public sealed class RepeatControl : Component
 
     public void Show(int count)
     {
-        for (int n = 2; n <= 6; n++) Owner.Find(Digit(n))?.SetActive(n == count);
-        Owner.Find("+")?.SetActive(count == 1);
+        for (int i = 0; i < digits.Length; i++) digits[i].Owner.SetActive(i + 2 == count);
+        plus?.SetActive(count == 1);
+    }
+
+    /// <summary>From a run on the control shows its count but no longer reacts.</summary>
+    public void Freeze()
+    {
+        plus?.SetActive(false);
+        if (Owner.GetComponent<Button>() is { } b) b.Interactable = false;
+        foreach (var d in digits)
+            if (d.Owner.GetComponent<Button>() is { } nb) nb.Interactable = false;
+    }
+
+    /// <summary>Fills the picture of a count to show how far its repetitions have run.</summary>
+    public void Fill(int count, float amount)
+    {
+        if (count >= 2 && count - 2 < digits.Length) digits[count - 2].FillAmount = amount;
     }
 }

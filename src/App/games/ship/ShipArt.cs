@@ -15,7 +15,7 @@ public static class ShipArt
     static AudioClip Clip(string name, Func<float[]> make) => _clips.Get(name, make, static (n, m) => new AudioClip(n, m()));
 
     /// <summary>Counter-clockwise turn of a right-pointing arrow picture for each move code.</summary>
-    static float PictureTurn(int code) => code switch { 1 => 90, 2 => 270, 3 => 180, _ => 0 };
+    static float PictureTurn(int code) => code switch { MoveCode.Up => 90, MoveCode.Down => 270, MoveCode.Left => 180, _ => 0 };
 
     /// <summary>A fat white arrow with a soft dark rim, for the program pieces.</summary>
     public static Texture2D PieceArrow(int code) => Texture("piece" + code, p =>

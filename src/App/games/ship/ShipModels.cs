@@ -58,9 +58,9 @@ public static class ShipModels
 
     /// <summary>
     /// The pirate ship. Its child "rotation" is the hull (bow along +x at heading 0); "help" holds
-    /// the four arrows of the easy variant; "Fire" burns after a crash.
+    /// the four arrows of the easy variant (up, down, left, right); "Fire" burns after a crash.
     /// </summary>
-    public static SceneObject PirateShip(Scene scene, out SceneObject fire)
+    public static ShipParts PirateShip(Scene scene)
     {
         var ship = new SceneObject("Ship", scene);
         var hull = new SceneObject("rotation", ship);
@@ -91,6 +91,7 @@ public static class ShipModels
         Part(hull, "Bowsprit", Primitives.Cylinder, DarkWood, new Vector3(0.78f, 0.48f, 0), new Vector3(0.04f, 0.45f, 0.04f), new Vector3(0, 0, -65));
 
         var help = new SceneObject("help", ship);
+        var sprites = new List<SpriteRenderer>();
         (string Name, Vector3 Offset, float Heading)[] arrows =
         [
             ("up", new Vector3(0, 0, CellSize), -90),
@@ -108,12 +109,13 @@ public static class ShipModels
             sprite.Texture = ShipArt.SeaArrow;
             sprite.Size = new Vector2(1.15f, 1.15f);
             sprite.Color = Game2.ArrowDim;
+            sprites.Add(sprite);
         }
 
         // The level shows the arrows in the easy variant only.
         help.SetActive(false);
 
-        fire = new SceneObject("Fire", ship) { LocalPosition = new Vector3(0, 0.45f, 0) };
+        var fire = new SceneObject("Fire", ship) { LocalPosition = new Vector3(0, 0.45f, 0) };
         (Vector3 Pos, float Size, Color Color)[] flames =
         [
             (new(-0.15f, 0.35f, 0), 0.55f, Theme.Red), (new(0.2f, 0.3f, 0.08f), 0.45f, Theme.Orange),
@@ -131,7 +133,7 @@ public static class ShipModels
         sparks.Gravity = new Vector3(0, 0.8f, 0); sparks.Size = 0.3f; sparks.EndSize = 0.08f;
         sparks.StartColor = Theme.Orange; sparks.EndColor = Color.Hex("#555555").WithAlpha(0);
         fire.SetActive(false);
-        return ship;
+        return new ShipParts(ship, hull, help, fire, sprites.ToArray());
     }
 
     /// <summary>The goal: a sandy island with a palm tree and a treasure chest; "Focs" is its firework show.</summary>
@@ -174,6 +176,7 @@ public static class ShipModels
         }
         Part(focs, "Star", Stone, Theme.Yellow, new Vector3(0, 1.6f, 0), new Vector3(0.3f, 0.3f, 0.3f)).Material.Unlit = true;
         focs.SetActive(false);
+        island.AddComponent<IslandParts>().focs = focs;
         return island;
     }
 
@@ -211,4 +214,13 @@ public static class ShipModels
         Part(mark, "Inner", Primitives.Cylinder, Theme.Orange, new Vector3(0, 0.05f, 0), new Vector3(0.3f, 0.03f, 0.3f));
         return mark;
     }
+}
+
+/// <summary>The ship and the parts of it that the controller moves, turns, shows and tints.</summary>
+public sealed record ShipParts(SceneObject Ship, SceneObject Hull, SceneObject Help, SceneObject Fire, SpriteRenderer[] Arrows);
+
+/// <summary>Carries the island's firework show, so that every copy of the island knows its own.</summary>
+public sealed class IslandParts : Component
+{
+    public SceneObject? focs;
 }

@@ -19,7 +19,7 @@ public static class ShipScene
     /// <summary>Palette order, top to bottom, and each move's colour.</summary>
     static readonly (int Code, Color Color)[] Palette =
     [
-        (1, Theme.Green), (2, Theme.Blue), (3, Theme.Orange), (4, Theme.Pink),
+        (MoveCode.Up, Theme.Green), (MoveCode.Down, Theme.Blue), (MoveCode.Left, Theme.Orange), (MoveCode.Right, Theme.Pink),
     ];
 
     public const float PieceSize = 130;
@@ -57,9 +57,13 @@ public static class ShipScene
             for (int c = 0; c < 7; c++)
                 game.positions.Add(new SceneObject($"Cell_{r}_{c}", anchors) { LocalPosition = ShipModels.CellPosition(r, c) });
 
-        game.ship = ShipModels.PirateShip(scene, out var fire);
+        var ship = ShipModels.PirateShip(scene);
+        game.ship = ship.Ship;
         game.ship.Position = ShipModels.CellPosition(2, 3);
-        game.foc = fire;
+        game.foc = ship.Fire;
+        game.hull = ship.Hull;
+        game.shipHelp = ship.Help;
+        game.arrows = ship.Arrows;
         game.helpPath = new SceneObject("helpPath", scene);
 
         // Templates stay out of sight; the level copies them onto the board.
@@ -141,7 +145,7 @@ public static class ShipScene
         help.Owner.Rect!.Place(new Vector2(1, 1), new Vector2(150, 150), new Vector2(-30, -30));
         help.OnClick.AddListener(game.showHelp);
 
-        ShellUi.ExitButton(root);
+        var exit = ShellUi.ExitButton(root);
 
         var dragLayer = Ui.Element(root, "zonaObjectos");
         dragLayer.Rect!.Fill();
@@ -153,7 +157,7 @@ public static class ShipScene
         shipLayout.panel = left.Owner.Rect;
         shipLayout.strip = bottom.Owner.Rect;
         shipLayout.help = help.Owner.Rect;
-        shipLayout.home = root.Find("BtnExit")?.Rect;
+        shipLayout.home = exit.Owner.Rect;
         shipLayout.pieces = game.listTouch.Select(p => p.Rect!).ToArray();
         foreach (var p in game.listTouch) LayoutTag.Add(p, LayoutRole.Control);
         // The sea seen in perspective is narrower at the far side: its near and far halves,
@@ -183,11 +187,13 @@ public static class ShipScene
         arrow.RaycastTarget = false;
         arrow.Owner.Rect!.Fill(10);
 
+        var parts = piece.AddComponent<ProgramPiece>();
         var glow = Ui.Image(piece, "Highlight", Theme.Yellow);
         glow.Texture = ShipArt.Frame;
         glow.RaycastTarget = false;
         glow.Owner.Rect!.Fill(-16);
         glow.Owner.SetActive(false);
+        parts.highlight = glow.Owner;
 
         var add = Ui.Image(piece, "BtnAdd", Color.White, ImageShape.Ellipse);
         add.OutlineColor = Theme.Orange;
@@ -198,6 +204,7 @@ public static class ShipScene
         addButton.DisabledTint = Color.White;
         var plus = Ui.Label(add.Owner, "+", "+", 100, Theme.Orange);
         plus.Owner.Rect!.AnchoredPosition = new Vector2(0, 3);
+        var digits = new List<Image>();
         for (int n = 2; n <= 6; n++)
         {
             var num = Ui.Image(add.Owner, n.ToString(CultureInfo.InvariantCulture), Theme.Orange, ImageShape.Ellipse);
@@ -209,10 +216,14 @@ public static class ShipScene
             var text = Ui.Label(num.Owner, "Text", n.ToString(CultureInfo.InvariantCulture), 80, Color.White);
             text.OutlineColor = Theme.Ink.WithAlpha(0.6f);
             num.Owner.SetActive(false);
+            digits.Add(num);
         }
         var repeat = add.Owner.AddComponent<RepeatControl>();
         repeat.game = game;
         repeat.clickSound = Sounds.Click;
+        repeat.plus = plus.Owner;
+        repeat.digits = digits.ToArray();
+        parts.repeat = repeat;
         add.Owner.SetActive(false);
         return piece;
     }
