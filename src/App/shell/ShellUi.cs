@@ -6,7 +6,7 @@ namespace Tinkerlo.Shell;
 public static class ShellUi
 {
     /// <summary>A big rounded button with a picture, a shadow, press feedback and a click sound.</summary>
-    public static Button Button(SceneObject parent, string name, Color color, Vector2 size, Texture2D? icon = null, ImageShape shape = ImageShape.Rounded, float iconScale = 0.6f)
+    public static Button Button(SceneObject parent, string name, Color color, Vector2 size, Texture2D? icon = null, ImageShape shape = ImageShape.Rounded, float iconScale = 0.6f, Color? iconColor = null)
     {
         var img = Ui.Image(parent, name, color, shape);
         img.Roundness = 0.3f;
@@ -16,7 +16,7 @@ public static class ShellUi
         img.Owner.Rect!.SizeDelta = size;
         if (icon != null)
         {
-            var ic = Ui.Image(img.Owner, "Icon", Color.White);
+            var ic = Ui.Image(img.Owner, "Icon", iconColor ?? Color.White);
             ic.Texture = icon;
             ic.PreserveAspect = true;
             ic.RaycastTarget = false;

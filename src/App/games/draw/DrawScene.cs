@@ -54,10 +54,10 @@ public static class DrawScene
         var root = canvas.Owner;
         ShellUi.ExitButton(root);
         var (bin, clean) = BuildButtons(root, manager);
-        DrawUndo.Install(root, manager, new Vector2(-30 - 6 * 170, -30));
+        var undo = DrawUndo.Install(root, manager, new Vector2(-30 - 6 * 170, -30));
         // Undo is the last button of the row and wraps with the others.
         var toolbar = root.GetComponent<ToolbarRows>()!;
-        toolbar.buttons = [.. toolbar.buttons, root.Find("BtnUndo")!.Rect!];
+        toolbar.buttons = [.. toolbar.buttons, undo.button!.Owner.Rect!];
         var templates = new SceneObject("ItemTemplates", managerObj);
         templates.SetActive(false);
         manager.items.Add(Item(templates, "Ball", DrawPictures.Ball, new Vector2(0.9f, 0.9f), o => o.AddComponent<CircleCollider2D>().Radius = 0.45f));

@@ -26,6 +26,9 @@ public sealed class DrawUndo : Component
 
     public int Count => _steps.Count;
 
+    /// <summary>The undo's own button in the toy's toolbar.</summary>
+    public Button? button;
+
     /// <summary>Adds the undo to the manager's object and its button beside the toy's other buttons.</summary>
     public static DrawUndo Install(SceneObject canvasRoot, Quib_DrawingManager manager, Vector2 offset)
     {
@@ -35,6 +38,7 @@ public sealed class DrawUndo : Component
         var b = ShellUi.Button(canvasRoot, "BtnUndo", Theme.Orange, size, UndoIcon.Picture, ImageShape.Ellipse, 0.62f);
         b.Owner.Rect!.Place(new Vector2(1, 1), size, offset, new Vector2(1, 1));
         b.OnClick.AddListener(() => undo.Undo(fromButton: true));
+        undo.button = b;
         return undo;
     }
 

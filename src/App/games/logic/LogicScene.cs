@@ -32,7 +32,7 @@ public static class LogicScene
         BuildProgressBar(root, game);
         var board = BuildBoard(root, game);
         BuildControls(root, game);
-        LogicShapes.Install(board, game);
+        LogicShapes.Install(game);
         ShellUi.ExitButton(root);
 
         game.WinLayer = WinOverlay.Build(scene).Owner;

@@ -65,7 +65,7 @@ public static class PaintScene
         var palette = BuildPalette(layout, game);
         var card = BuildInstructions(layout, game);
         var (sample, track, star, check) = BuildSampleAndProgress(layout, game);
-        PaintShapes.Install(layout, game);
+        PaintShapes.Install(game);
         var arrange = canvas.Owner.AddComponent<PaintLayout>();
         arrange.canvas = canvas;
         arrange.box = layout.Rect;

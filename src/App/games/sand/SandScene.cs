@@ -88,14 +88,13 @@ public static class SandScene
         {
             bool rain = i == tools.Length;
             var b = ShellUi.Button(panel.Owner, rain ? "BtnRain" : tools[i].Name, Color.White, new Vector2(ToolButtonSize),
-                rain ? Icons.Rain : tools[i].Icon, ImageShape.Rounded, 0.74f);
+                rain ? Icons.Rain : tools[i].Icon, ImageShape.Rounded, 0.74f, rain ? Theme.Blue : null);
             b.ClickSound = null;
             b.Owner.AddComponent<PanelButton>();
             b.Owner.Rect!.Place(new Vector2(0.5f, 1), new Vector2(ToolButtonSize), new Vector2(0, -pad - i * (ToolButtonSize + gap)), new Vector2(0.5f, 1));
             b.Owner.GetComponent<Image>()!.OutlineColor = Theme.Ink.WithAlpha(0.25f);
             if (rain)
             {
-                b.Owner.Find("Icon")!.GetComponent<Image>()!.Color = Theme.Blue;
                 game.btnRain = b.Owner.GetComponent<Image>();
                 b.OnClick.AddListener(game.ClickRainMode);
             }
