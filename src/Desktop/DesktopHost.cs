@@ -156,12 +156,8 @@ public sealed class DesktopHost
         Mark("renderer");
         if (!_renderer.Fonts.FromSystem) Log.Warning("No system font found; using the built-in pixel font.");
 
+        // The options let through only names of the scene table.
         string start = _o.Scene ?? "MainMenu";
-        if (!SceneManager.HasScene(start))
-        {
-            Log.Error($"Unknown scene '{start}'. Known scenes: {string.Join(", ", SceneManager.SceneNames.OrderBy(n => n))}. Opening the menu.");
-            start = "MainMenu";
-        }
         Sync();
         // The menu built early stands unless the window opened at another size than asked.
         if (menu == null || Screen.Width != _o.Width || Screen.Height != _o.Height)

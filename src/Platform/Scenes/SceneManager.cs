@@ -13,7 +13,6 @@ public static class SceneManager
     public static event Action<Scene>? SceneLoaded;
 
     public static void Register(string name, Action<Scene> builder) => _builders[name] = builder;
-    public static bool HasScene(string name) => _builders.ContainsKey(name);
     internal static Action<Scene>? BuilderOf(string name) => _builders.GetValueOrDefault(name);
     public static void ClearRegistry() { _builders.Clear(); }
 
