@@ -34,6 +34,8 @@ public sealed class PhysicsWorld2D : Component
     /// <summary>Bodies farther than this to either side are destroyed.</summary>
     public float KillBeyondX { get; set; } = 60f;
     public int BodyCount => _bodies.Count;
+    /// <summary>Bodies that moved in the last step: awake, free to move and not settled. None means the world is at rest.</summary>
+    public int MovingCount { get; private set; }
     /// <summary>Time-of-impact solving, so fast small bodies do not pass through thin ones.</summary>
     public bool ContinuousPhysics { get; set; } = true;
     /// <summary>
@@ -174,6 +176,10 @@ public sealed class PhysicsWorld2D : Component
         }
         if (SettleAlone) WakeHitSettled(dt);
         if (RestTime > 0) SleepStillGroups(dt);
+        int moving = 0;
+        for (int i = 0; i < _bodies.Count; i++)
+            if (_bodies[i].Body is { BodyType: BodyType.Dynamic, Awake: true }) moving++;
+        MovingCount = moving;
     }
 
     /// <summary>Wakes the settled bodies that a moving body runs into or presses on hard.</summary>

@@ -109,6 +109,7 @@ public sealed class Quib_DrawingManager : Component
     public override void Update()
     {
         if (_size.Changed()) PlaceWalls();
+        NoteRest();
         DragItem.DeliverPress();
         if (isDeleting || (layerItems != null && layerItems.ActiveSelf))
         {
@@ -140,6 +141,22 @@ public sealed class Quib_DrawingManager : Component
             World.Gravity = new Vector2(acc.X * 9, acc.Y * 9);
         }
     }
+
+    bool _atRest;
+
+    // A line each time the board stops or starts moving, so a run can tell when it settled and how full it was.
+    void NoteRest()
+    {
+        bool rest = World is { MovingCount: 0 };
+        if (rest == _atRest) return;
+        _atRest = rest;
+        Log.Info(rest
+            ? $"Board at rest at {Time.TimeAsDouble:0.00} s: {LineCount} lines, {itemsZone?.ChildCount ?? 0} toys"
+            : $"Board moving at {Time.TimeAsDouble:0.00} s");
+    }
+
+    /// <summary>The lines on the board (the template the strokes copy is not one).</summary>
+    public int LineCount => drawingList.Count(d => d != drawingTemplate);
 
     // ---- list of lines ----
 
