@@ -187,6 +187,47 @@ public class DrawingStrokeTests
         else Assert.True(line.Owner.Position.Y < y0 - 0.3f, $"{line.Owner.Position.Y} vs {y0}");
     }
 
+    static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = ab.LengthSquared() < 1e-12f ? 0 : Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
+        return Vector2.Distance(p, a + ab * t);
+    }
+
+    public static TheoryData<string, Vector2[], int> ThinCases => new()
+    {
+        // Points along a straight way: only the ends are drawn.
+        { "straight", Enumerable.Range(0, 30).Select(i => new Vector2(i * 0.05f, 0)).ToArray(), 2 },
+        // A half circle keeps enough points to stay round.
+        { "arc", Enumerable.Range(0, 40).Select(i => new Vector2(MathF.Cos(i * MathF.PI / 39), MathF.Sin(i * MathF.PI / 39))).ToArray(), 14 },
+        // A loop back to its start keeps its closing stretch.
+        { "loop", Enumerable.Range(0, 41).Select(i => new Vector2(MathF.Cos(i * MathF.Tau / 40), MathF.Sin(i * MathF.Tau / 40)) * 0.5f).ToArray(), 20 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ThinCases))]
+    public void A_finished_line_is_drawn_from_few_points_that_keep_its_shape(string name, Vector2[] path, int most)
+    {
+        using var f = new DrawFixture();
+        var d = Quib_Drawing.StartDrawing(new Vector3(path[0], 0))!;
+        f.Manager.currentDrawing = d;
+        foreach (var p in path) d.AddPoint(new Vector3(p, 0));
+        var outline = d.polygonCollider!.GetPath(0).Length;
+        f.Manager.OnPointerUp();
+        var lr = d.lineRenderer!;
+        var drawn = Enumerable.Range(0, lr.PositionCount).Select(i => new Vector2(lr.GetPosition(i).X, lr.GetPosition(i).Y) + path[0]).ToArray();
+        Assert.True(drawn.Length <= most, $"{name}: {drawn.Length} points drawn");
+        Assert.Equal(drawn.Length, d.pointsCount);
+        AssertPath([path[0], path[^1]], [drawn[0], drawn[^1]]);
+        foreach (var p in path)
+        {
+            float off = Enumerable.Range(1, drawn.Length - 1).Min(i => DistanceToSegment(p, drawn[i - 1], drawn[i]));
+            Assert.True(off <= d.drawTolerance + 1e-4f, $"{name}: {p} is {off} from the drawn line");
+        }
+        // The body keeps the outline it was given.
+        Assert.True(d.polygonCollider.GetPath(0).Length >= 4 && d.polygonCollider.GetPath(0).Length <= outline);
+    }
+
     [Fact]
     public void A_stroke_on_one_spot_leaves_no_body_and_no_error()
     {

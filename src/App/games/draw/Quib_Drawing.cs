@@ -22,6 +22,8 @@ public sealed class Quib_Drawing : Component
     public bool stopDrawingIfCollide = true;
     public float maxLength;
     public float optimization = 0.01f;
+    /// <summary>How far (world units) a finished line's drawn points may stray from the stroke; 0 keeps every point.</summary>
+    public float drawTolerance = 0.02f;
     public List<Vector2> vertices0 = new();
     public List<Vector2> vertices1 = new();
     public Quib_DrawingManager? _drawingManager;
@@ -189,11 +191,36 @@ public sealed class Quib_Drawing : Component
             _drawingManager?.RemoveDrawing(this);
             return;
         }
+        if (drawTolerance > 0) ThinPoints(drawTolerance);
         if (lifeTime > 0)
         {
             _drawingManager?.eventManager.StartListening(QuibEvent.OnUpdate, ManageLifeTime);
             _listening = true;
         }
+    }
+
+    /// <summary>
+    /// Drops the drawn points of a finished line that lie within the tolerance of the straight way
+    /// between the points kept around them. The window draws a round joint at every point, so a
+    /// board full of lines kept point for point costs several times what it shows.
+    /// </summary>
+    void ThinPoints(float tolerance)
+    {
+        var lr = lineRenderer!;
+        int n = lr.PositionCount;
+        if (n < 3) return;
+        var flat = new List<Vector2>(n);
+        for (int i = 0; i < n; i++) flat.Add(new Vector2(lr.GetPosition(i).X, lr.GetPosition(i).Y));
+        var kept = new List<int>(n);
+        Simplify(flat, tolerance, kept);
+        // A stroke that ends where it began keeps its closing stretch.
+        if (kept[^1] != n - 1) kept.Add(n - 1);
+        if (kept.Count == n) return;
+        var pts = new List<Vector3>(kept.Count);
+        foreach (int i in kept) pts.Add(lr.GetPosition(i));
+        lr.Points.Clear();
+        lr.Points.AddRange(pts);
+        pointsCount = pts.Count;
     }
 
     public void ManageLifeTime()
