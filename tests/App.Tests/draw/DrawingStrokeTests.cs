@@ -187,6 +187,31 @@ public class DrawingStrokeTests
         else Assert.True(line.Owner.Position.Y < y0 - 0.3f, $"{line.Owner.Position.Y} vs {y0}");
     }
 
+    [Fact]
+    public void A_line_shows_while_drawn_and_as_one_opaque_mesh_of_its_colours_once_finished()
+    {
+        using var f = new DrawFixture();
+        f.Manager.OnClickPaintMode(0);
+        var d = Quib_Drawing.StartDrawing(new Vector3(-1, 1, 0))!;
+        f.Manager.currentDrawing = d;
+        for (int i = 0; i <= 10; i++) d.AddPoint(new Vector3(-1 + i * 0.2f, 1, 0));
+        Assert.True(d.lineRenderer!.IsActiveAndEnabled);
+        Assert.Null(d.Owner.GetComponent<MeshRenderer>());
+
+        f.Manager.OnPointerUp();
+        var mr = d.Owner.GetComponent<MeshRenderer>()!;
+        Assert.False(d.lineRenderer.IsActiveAndEnabled);
+        var (min, max) = mr.Mesh.Bounds();
+        float r = DrawScene.LineWidth / 2;
+        Assert.True(Vector3.Distance(new Vector3(-r, -r, 0), min) < 1e-4f && Vector3.Distance(new Vector3(2 + r, r, 0), max) < 1e-4f, $"bounds {min} to {max}");
+        // Opaque, so the window can draw it with the other still meshes.
+        var colors = mr.Mesh.Colors!;
+        Assert.All(colors, c => Assert.Equal(255, c.A));
+        Assert.Contains(f.Manager.colorFixed.Start.ToColor32(), colors);
+        Assert.Contains(f.Manager.colorFixed.End.ToColor32(), colors);
+        Assert.True(mr.Material.Unlit);
+    }
+
     static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
     {
         var ab = b - a;

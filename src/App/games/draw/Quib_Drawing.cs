@@ -192,6 +192,7 @@ public sealed class Quib_Drawing : Component
             return;
         }
         if (drawTolerance > 0) ThinPoints(drawTolerance);
+        ShowAsMesh();
         if (lifeTime > 0)
         {
             _drawingManager?.eventManager.StartListening(QuibEvent.OnUpdate, ManageLifeTime);
@@ -221,6 +222,17 @@ public sealed class Quib_Drawing : Component
         lr.Points.Clear();
         lr.Points.AddRange(pts);
         pointsCount = pts.Count;
+    }
+
+    /// <summary>The finished line is shown by a mesh made once (see <see cref="LineShape"/>) in place of its line renderer.</summary>
+    void ShowAsMesh()
+    {
+        var lr = lineRenderer!;
+        if (LineShape.Bake(lr) is not { } mesh) return;
+        var mr = Owner.GetComponent<MeshRenderer>() ?? Owner.AddComponent<MeshRenderer>();
+        mr.Mesh = mesh;
+        mr.Material = new Material(Color.White, 0) { Unlit = true };
+        lr.Enabled = false;
     }
 
     public void ManageLifeTime()
