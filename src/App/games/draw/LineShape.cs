@@ -3,35 +3,39 @@ using System.Numerics;
 namespace Quibworks;
 
 /// <summary>
-/// A finished line as a mesh of its own: the ribbon between its points and a round disc at each
-/// point, coloured from the start colour to the end colour. The window draws a line still for a
-/// moment together with the other still meshes in one go, so a full board of them costs a few
-/// draws a frame, where lines drawn one by one sent every triangle again each frame.
+/// A finished line as a mesh of its own: the ribbon between its points, a round end at each end
+/// and the outer corner of each bend filled round, coloured from the start colour to the end
+/// colour. The window draws a line still for a moment together with the other still meshes in
+/// one go, so a full board of them costs a few draws a frame, where lines drawn one by one sent
+/// every triangle again each frame; and it makes as few triangles as look round, for a software
+/// driver sets up each one.
 /// </summary>
 public static class LineShape
 {
-    /// <summary>Corners of each round disc: as round as the line's own round joints.</summary>
-    public const int DiscCorners = 12;
+    /// <summary>Corners of a whole circle: a line is a few pixels wide, and at that size eight look round.</summary>
+    public const int CircleCorners = 8;
 
-    /// <summary>The line's look as a mesh in the line's own space; null for a line without points.</summary>
+    /// <summary>The line's look as a mesh in the line's own space; null for a line without a length.</summary>
     public static MeshData? Bake(LineRenderer line)
     {
         var pts = line.Points;
-        int n = pts.Count;
-        if (n == 0) return null;
-        int segments = n - 1;
-        var verts = new List<Vector3>(segments * 4 + n * (DiscCorners + 1));
-        var colors = new List<Color32>(verts.Capacity);
-        var idx = new List<int>(segments * 6 + n * DiscCorners * 3);
-        for (int i = 0; i < segments; i++)
+        // Points on one spot add nothing to draw.
+        var kept = new List<int>(pts.Count);
+        for (int i = 0; i < pts.Count; i++)
+            if (kept.Count == 0 || Flat(pts[i] - pts[kept[^1]]).LengthSquared() >= 1e-12f) kept.Add(i);
+        int n = kept.Count;
+        if (n < 2) return null;
+        var verts = new List<Vector3>(n * 8);
+        var colors = new List<Color32>(n * 8);
+        var idx = new List<int>(n * 18);
+        var dirs = new Vector2[n - 1];
+        for (int s = 0; s < n - 1; s++) dirs[s] = Vector2.Normalize(Flat(pts[kept[s + 1]] - pts[kept[s]]));
+        for (int s = 0; s < n - 1; s++)
         {
-            var a = pts[i];
-            var b = pts[i + 1];
-            var d = new Vector2(b.X - a.X, b.Y - a.Y);
-            if (d.LengthSquared() < 1e-12f) continue;
-            d = Vector2.Normalize(d);
-            var side = new Vector3(-d.Y, d.X, 0);
-            float t0 = At(i, n), t1 = At(i + 1, n);
+            var a = pts[kept[s]];
+            var b = pts[kept[s + 1]];
+            var side = new Vector3(-dirs[s].Y, dirs[s].X, 0);
+            float t0 = At(line, kept[s]), t1 = At(line, kept[s + 1]);
             float w0 = line.WidthAt(t0) / 2, w1 = line.WidthAt(t1) / 2;
             var c0 = ColorAt(line, t0);
             var c1 = ColorAt(line, t1);
@@ -43,22 +47,22 @@ public static class LineShape
             idx.AddRange([v, v + 1, v + 2, v + 1, v + 3, v + 2]);
         }
         if (line.RoundCaps)
-            for (int i = 0; i < n; i++)
+        {
+            // The ends: half circles facing away from the line.
+            Fan(line, pts[kept[0]], kept[0], Angle(-dirs[0]) - MathF.PI / 2, MathF.PI, verts, colors, idx);
+            Fan(line, pts[kept[^1]], kept[^1], Angle(dirs[^1]) - MathF.PI / 2, MathF.PI, verts, colors, idx);
+            // A bend: the gap on its outer side, from the side of one piece to the side of the next.
+            for (int k = 1; k < n - 1; k++)
             {
-                float t = At(i, n);
-                float r = line.WidthAt(t) / 2;
-                var c = ColorAt(line, t);
-                int centre = verts.Count;
-                verts.Add(pts[i]); colors.Add(c);
-                for (int k = 0; k < DiscCorners; k++)
-                {
-                    float angle = MathF.Tau * k / DiscCorners;
-                    verts.Add(pts[i] + new Vector3(MathF.Cos(angle) * r, MathF.Sin(angle) * r, 0));
-                    colors.Add(c);
-                    idx.AddRange([centre, centre + 1 + k, centre + 1 + (k + 1) % DiscCorners]);
-                }
+                var d0 = dirs[k - 1];
+                var d1 = dirs[k];
+                float turn = MathF.Atan2(d0.X * d1.Y - d0.Y * d1.X, Vector2.Dot(d0, d1));
+                if (MathF.Abs(turn) < 1e-3f) continue;
+                // Turning left, the outer side is the right one.
+                float from = turn > 0 ? Angle(d0) - MathF.PI / 2 : Angle(d1) + MathF.PI / 2;
+                Fan(line, pts[kept[k]], kept[k], from, MathF.Abs(turn), verts, colors, idx);
             }
-        if (idx.Count == 0) return null;
+        }
         var mesh = new MeshData
         {
             Name = "line",
@@ -75,7 +79,29 @@ public static class LineShape
         return mesh;
     }
 
-    static float At(int i, int n) => n <= 1 ? 0 : (float)i / (n - 1);
+    /// <summary>A piece of a disc round a point: from an angle, counter-clockwise through a sweep.</summary>
+    static void Fan(LineRenderer line, Vector3 centre, int point, float from, float sweep, List<Vector3> verts, List<Color32> colors, List<int> idx)
+    {
+        float t = At(line, point);
+        float r = line.WidthAt(t) / 2;
+        var c = ColorAt(line, t);
+        int steps = Math.Max(1, (int)MathF.Ceiling(sweep / (MathF.Tau / CircleCorners) - 1e-3f));
+        int first = verts.Count;
+        verts.Add(centre); colors.Add(c);
+        for (int k = 0; k <= steps; k++)
+        {
+            float angle = from + sweep * k / steps;
+            verts.Add(centre + new Vector3(MathF.Cos(angle) * r, MathF.Sin(angle) * r, 0));
+            colors.Add(c);
+            if (k > 0) idx.AddRange([first, first + k, first + k + 1]);
+        }
+    }
+
+    static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+    static float Angle(Vector2 d) => MathF.Atan2(d.Y, d.X);
+
+    static float At(LineRenderer line, int i) => line.PositionCount <= 1 ? 0 : (float)i / (line.PositionCount - 1);
 
     static Color32 ColorAt(LineRenderer line, float t) => Color.Lerp(line.StartColor, line.EndColor, t).ToColor32();
 }
