@@ -11,6 +11,19 @@ public abstract class Collider2D : Component
     public bool IsTrigger { get; set; }
     public Vector2 Offset { get; set; }
     public abstract bool OverlapPoint(Vector2 p);
+
+    static int _made;
+    int _serial;
+
+    /// <summary>A number no other collider has: a body's shape key reads it every step, and an object's identity hash is slow.</summary>
+    internal int Serial => _serial != 0 ? _serial : _serial = Interlocked.Increment(ref _made);
+
+    protected internal override Component CloneComponent()
+    {
+        var c = (Collider2D)base.CloneComponent();
+        c._serial = 0;
+        return c;
+    }
 }
 
 public sealed class BoxCollider2D : Collider2D

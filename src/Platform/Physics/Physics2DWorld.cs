@@ -537,7 +537,7 @@ public sealed class Rigidbody2D : Component
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not Collider2D col || !col.Enabled || col.IsDestroyed) continue;
-            h.Add(col.GetHashCode());
+            h.Add(col.Serial);
             h.Add(col.Offset);
             switch (col)
             {
