@@ -10,8 +10,8 @@ namespace Tinkerlo.Bench;
 /// <summary>
 /// The drawing toy after a long play: 300 lines (a third of them fixed) and 100 toys piled in
 /// the board, and a board drawn full (as many of 1,000 lines as fit). Measures one physics step
-/// (settled, and with every body woken as by a shaken phone) and one whole frame, against a
-/// plain Aether world of 400 boxes.
+/// (settled, and with every body woken as by a shaken phone), one whole frame and the frame's
+/// fingerprint, against a plain Aether world of 400 boxes.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
@@ -100,4 +100,8 @@ public class DrawPhysicsBench
 
     [Benchmark]
     public void FrameLines100Items() => _host.Frame();
+
+    /// <summary>What a live window hashes each frame to tell whether it shows anything new.</summary>
+    [Benchmark]
+    public ulong FingerprintLines100Items() => Fingerprint.Of(SceneManager.ActiveScene, Runtime.Overlay);
 }
