@@ -28,7 +28,8 @@ dotnet publish tools/BareWindow -c Release -r $rid --self-contained -o "$data/ba
 # The script, in window pixels of a 1280 x 720 window (the board is 10 units high, 72 pixels a
 # unit; the toolbar takes the top 130 pixels, the grass starts at 677). Pens and toys are the
 # toolbar's buttons, as in tools/frames/Game4_DrawPhysics.txt. The phases' times go to a file.
-awk -v lines="$lines" -v toys="$toys" -v idle="$idle" -v shots="$shots" -v phases="$data/phases" 'BEGIN {
+awk -v lines="$lines" -v toys="$toys" -v idle="$idle" -v shots="$shots" -v phases="$data/phases" -v shotsat="$data/shots" 'BEGIN {
+  printf "" > shotsat
   srand(7); t = 1.0
   for (i = 0; i < lines; i++) {
     # Blocks of ten strokes: one fixed block, two falling ones.
@@ -38,7 +39,7 @@ awk -v lines="$lines" -v toys="$toys" -v idle="$idle" -v shots="$shots" -v phase
     t += 0.18
   }
   t += 0.5
-  if (shots != "") printf "%.2f shot %s/full.png\n", t, shots
+  if (shots != "") { printf "%.2f shot %s/full.png\n", t, shots; print t > shotsat }
   filled = t
   for (i = 0; i < toys; i++) {
     printf "%.2f tap 1210 70\n", t
@@ -46,9 +47,9 @@ awk -v lines="$lines" -v toys="$toys" -v idle="$idle" -v shots="$shots" -v phase
     t += 0.8
   }
   last = t
-  if (shots != "") printf "%.2f shot %s/toys.png\n", t, shots
+  if (shots != "") { printf "%.2f shot %s/toys.png\n", t, shots; print t > shotsat }
   t += idle
-  if (shots != "") printf "%.2f shot %s/end.png\n", t - 0.1, shots
+  if (shots != "") { printf "%.2f shot %s/end.png\n", t - 0.1, shots; print t - 0.1 > shotsat }
   printf "%.2f quit\n", t
   printf "%s %s %s\n", filled, last, t > phases
 }' > "$data/board.txt"
@@ -79,6 +80,8 @@ grep -q "Board at rest" "$data/log" || { echo "the toy logged no rest; its log:"
 
 awk -v filled="$filled" -v last="$last" -v end="$end" '
   FILENAME ~ /bare.txt$/ { b[++nb] = $2; next }
+  # A frame that saves a picture is no frame a child sees.
+  FILENAME ~ /shots$/ { shot[++ns] = $1; next }
   FILENAME ~ /log$/ {
     if ($0 ~ /Board at rest at/) { rest = $6 + 0; what = $0; sub(/.*s: /, "", what) }
     if ($0 ~ /Board moving at/) moved = $5 + 0
@@ -88,6 +91,7 @@ awk -v filled="$filled" -v last="$last" -v end="$end" '
   { if (!k) settleAt = rest > moved ? rest : end
     k++; t = k / 60; ms = $1 + 0
     if (t < 1) next
+    for (i = 1; i <= ns; i++) if (t > shot[i] - 0.05 && t < shot[i] + 0.05) next
     phase = t < filled ? 1 : t < last ? 2 : t < settleAt ? 3 : 4
     n[phase]++; v[phase, n[phase]] = ms }
   function stats(p,   i, j, x, m, q) {
@@ -99,10 +103,11 @@ awk -v filled="$filled" -v last="$last" -v end="$end" '
     bare = (b[1] + b[2]) / 2
     settled = rest > moved
     printf "board at the end: %s\n", what
-    if (settled) printf "came to rest %.1f s after the last toy (at %.1f s of the run)\n", rest - last, rest
+    # The last toy is tapped in the menu half a second before its slot ends.
+    if (settled) printf "came to rest %.1f s after the last toy was dropped (at %.1f s of the run)\n", rest - (last - 0.5), rest
     else printf "still moving at the end (last moved at %.1f s)\n", moved
     printf "bare window: %.2f ms a frame (%.2f before, %.2f after the app)\n", bare, b[1], b[2]
     name[1] = "filling"; name[2] = "toys dropped"; name[3] = "after the last toy"; name[4] = "settled"
     printf "%-22s %7s %8s %8s %8s %10s %9s %9s\n", "frames (ms)", "count", "median", "p95", "worst", "median/b", "p95/b", "worst/b"
     for (p = 1; p <= 4; p++) if (n[p] > 0) stats(p)
-  }' "$data/bare.txt" "$data/log" "$data/times"
+  }' "$data/bare.txt" "$data/shots" "$data/log" "$data/times"
