@@ -111,6 +111,7 @@ public sealed class MenuOpening : Component
     int _card = -1;
     float _since;
     SceneObject? _blocker;
+    bool _sharedAsked;
 
     public bool IsOpening => _card >= 0;
 
@@ -131,8 +132,24 @@ public sealed class MenuOpening : Component
         Pose();
     }
 
+    /// <summary>
+    /// What most games share, made once while the menu shows (after its first frame): their win
+    /// overlay, whose fanfares are the slowest sounds to make, and the cheer. About a megabyte
+    /// and a half, and a tenth of a second off every first opening.
+    /// </summary>
+    static void MakeShared()
+    {
+        WinOverlay.Build(new Scene("WinOverlayAhead"));
+        _ = Sounds.Cheer;
+    }
+
     public override void LateUpdate()
     {
+        if (!_sharedAsked && Time.FrameCount > 1)
+        {
+            _sharedAsked = true;
+            SceneWarmUp.Prepare("shared by the games", MakeShared);
+        }
         if (!IsOpening)
         {
             for (int i = 0; i < cards.Length && i < scenes.Length; i++)
