@@ -115,7 +115,7 @@ public sealed class MenuOpening : Component
 
     public bool IsOpening => _card >= 0;
 
-    /// <summary>Card index's game was asked for and is not ready yet.</summary>
+    /// <summary>Shows the game of the card at this index being made ready: it was asked for and cannot open yet.</summary>
     public void Begin(int card, string scene)
     {
         if (card < 0 || card >= cards.Length || scenes[card] != scene) return;
