@@ -99,8 +99,9 @@ public sealed class MainMenu : Component
 /// <summary>
 /// The menu while a tapped game gets ready (its pictures, meshes and sounds built on a worker the
 /// first time): the card swells at once and breathes until the game replaces the menu, and the
-/// menu takes no other taps meanwhile; Esc stays on the menu. A card pressed, or chosen with the
-/// arrow keys, starts its game's building before the tap is over.
+/// menu takes no other taps meanwhile; Esc stays on the menu. A card reached for (pressed, chosen
+/// with the arrow keys, or with the mouse resting on it) starts its game's building before the
+/// tap is over; a menu only looked at builds nothing.
 /// </summary>
 public sealed class MenuOpening : Component
 {
@@ -111,7 +112,10 @@ public sealed class MenuOpening : Component
     int _card = -1;
     float _since;
     SceneObject? _blocker;
-    bool _sharedAsked;
+    int _hovered = -1;
+    float _hoveredFor;
+    /// <summary>Seconds the mouse rests on a card before it counts as reaching for it (passing over does not).</summary>
+    const float Rest = 0.15f;
 
     public bool IsOpening => _card >= 0;
 
@@ -133,9 +137,8 @@ public sealed class MenuOpening : Component
     }
 
     /// <summary>
-    /// What most games share, made once while the menu shows (after its first frame): their win
-    /// overlay, whose fanfares are the slowest sounds to make, and the cheer. About a megabyte
-    /// and a half, and a tenth of a second off every first opening.
+    /// What most games share, made before the first game reached for: their win overlay, whose
+    /// fanfares are the slowest sounds to make, and the cheer. A tenth of a second of building.
     /// </summary>
     static void MakeShared()
     {
@@ -145,15 +148,13 @@ public sealed class MenuOpening : Component
 
     public override void LateUpdate()
     {
-        if (!_sharedAsked && Time.FrameCount > 1)
-        {
-            _sharedAsked = true;
-            SceneWarmUp.Prepare("shared by the games", MakeShared);
-        }
         if (!IsOpening)
         {
-            for (int i = 0; i < cards.Length && i < scenes.Length; i++)
-                if (cards[i].IsPressed || keys?.selected == i) SceneWarmUp.Ahead(scenes[i]);
+            if (Reached() is >= 0 and var card && card < scenes.Length)
+            {
+                SceneWarmUp.Prepare("shared by the games", MakeShared);
+                SceneWarmUp.Ahead(scenes[card]);
+            }
             return;
         }
         if (SceneManager.PendingScene != scenes[_card] || Input.GetKeyDown(Key.Escape))
@@ -164,6 +165,21 @@ public sealed class MenuOpening : Component
         }
         _since += Time.UnscaledDeltaTime;
         Pose();
+    }
+
+    /// <summary>The card a finger presses, the keys chose or the mouse rests on; -1 for none.</summary>
+    int Reached()
+    {
+        for (int i = 0; i < cards.Length; i++)
+            if (cards[i].IsPressed || keys?.selected == i) return i;
+        int over = -1;
+        if (Input.HoverPosition is { } p)
+            for (var o = EventSystem.Raycast(p); o != null && over < 0; o = o.Parent)
+                for (int i = 0; i < cards.Length; i++)
+                    if (cards[i].Owner == o) over = i;
+        if (over != _hovered) (_hovered, _hoveredFor) = (over, 0);
+        else _hoveredFor += Time.UnscaledDeltaTime;
+        return over >= 0 && _hoveredFor >= Rest ? over : -1;
     }
 
     void Pose() => cards[_card].Owner.Rect!.VisualScale = 1.06f + 0.03f * MathF.Sin(_since * MathF.Tau * 2.5f);

@@ -87,6 +87,24 @@ public class MenuOpeningTests
     }
 
     [Fact]
+    public void The_mouse_resting_on_a_card_builds_its_game_and_passing_over_cards_builds_none()
+    {
+        using var held = new Held();
+        var host = held.Host;
+        held.Gate.Set();
+        foreach (var game in new[] { 1, 2, 3, 4 })
+        {
+            host.Input.HoverPosition = host.ScreenPoint(host.Find("BtnGame" + game));
+            host.Frame(3);
+        }
+        host.Input.HoverPosition = host.ScreenPoint(host.Find("BtnGame6"));
+        FramesUntil(host, () => SceneWarmUp.IsBuilt("Game6_Math"));
+        host.Frame(30);
+        Assert.All(new[] { "Game1_Car", "Game2_Pirates", "Game3_Sand", "Game4_DrawPhysics" }, s => Assert.False(SceneWarmUp.IsBuilt(s)));
+        Assert.Equal("MainMenu", host.Scene.Name);
+    }
+
+    [Fact]
     public void The_keyboard_s_choice_is_built_ahead_and_Enter_opens_it()
     {
         using var held = new Held();
