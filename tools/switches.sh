@@ -5,8 +5,10 @@
 # the switch's, and the longest of them is how long the window stood frozen. The profile log
 # says when the new scene was first shown: the time from the finger's lift to then is how long
 # the child waited for it (a game never opened before is built first, while the menu moves).
-# Usage: [HOLD=SECONDS] tools/switches.sh [ROUNDS] [GAME...]   (defaults: 2 rounds, every game;
-# HOLD is how long the finger stays down, 0.1 s, or 0 for a click with no time between)
+# Usage: [HOLD=SECONDS] [REST=SECONDS] tools/switches.sh [ROUNDS] [GAME...]   (defaults: 2 rounds,
+# every game; HOLD is how long the finger stays down, 0.1 s, or 0 for a click with no time
+# between; REST how long the pointer rests on the card before the press, 0 s as a finger does,
+# more as a mouse does)
 # Prints, for each switch and round, the worst frame and, after a slash, the wait.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -24,7 +26,7 @@ declare -A card=([Game1_Car]="235 270" [Game2_Pirates]="505 270" [Game3_Sand]="7
 
 cat > "$data/run.sh" <<'INNER'
 # One run: GAME X Y APP DATA HOLD. Prints "GAME worst-ms wait-ms" for the way in and the way back.
-game=$1 x=$2 y=$3 app=$4 data=$5 hold=$6
+game=$1 x=$2 y=$3 app=$4 data=$5 hold=$6 rest=$7
 rm -rf "$data/settings"
 launch=$EPOCHREALTIME
 TINKERLO_PROFILE=1 "$app" --mute --seed 1 --data-dir "$data/settings" --frame-times "$data/times" >/dev/null 2>"$data/log" &
@@ -33,7 +35,7 @@ tap() {
   if [ "$hold" = 0 ]; then xdotool mousemove "$1" "$2" mousedown 1 mouseup 1
   else xdotool mousemove "$1" "$2" mousedown 1 sleep "$hold" mouseup 1; fi
   awk -v a="$launch" -v b="$EPOCHREALTIME" 'BEGIN { printf "%.0f\n", (b - a) * 1000 }'; }
-sleep 3; in=$(tap "$x" "$y")
+sleep 3; [ "$rest" = 0 ] || { xdotool mousemove "$x" "$y"; sleep "$rest"; }; in=$(tap "$x" "$y")
 sleep 3; out=$(tap 70 70)
 sleep 2
 kill "$pid"; wait "$pid" 2>/dev/null || true
@@ -58,7 +60,7 @@ INNER
 
 plan=""
 for r in $(seq "$rounds"); do
-  for g in "${games[@]}"; do plan+="bash '$data/run.sh' $g ${card[$g]} '$data/app/Tinkerlo' '$data' ${HOLD:-0.1}"$'\n'; done
+  for g in "${games[@]}"; do plan+="bash '$data/run.sh' $g ${card[$g]} '$data/app/Tinkerlo' '$data' ${HOLD:-0.1} ${REST:-0}"$'\n'; done
 done
 runs=$(xvfb-run -a -s "-screen 0 1280x720x24" bash -c "$plan")
 
