@@ -62,6 +62,7 @@ public sealed class DesktopHost
     {
         Mark("main");
         Runtime.Reset();
+        FreedMemory.Install();
         Log.Logger = _log;
         if (_o.InputFile != null)
         {
