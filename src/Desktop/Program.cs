@@ -1,7 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Tinkerlo.Platform.Scenes;
 using Tinkerlo.Platform.Storage;
 using Tinkerlo.Shell;
@@ -63,13 +62,6 @@ public static class Program
             pr.GetValue(screenshot), pr.GetValue(input), pr.GetValue(width) ?? 1280, pr.GetValue(height) ?? 720,
             pr.GetValue(fullscreen), Named(pr.GetValue(language), Languages))
         { FrameTimes = pr.GetValue(frameTimes) }).Run());
-        // Once a scene has drawn its first frame, what building it made and dropped is garbage.
-        SceneManager.SceneLoaded += _ => _framesSinceLoad = 0;
-        Runtime.BeforeUpdate += () =>
-        {
-            if (++_framesSinceLoad == 2) ReleaseFreedMemory();
-            else CollectYoung();
-        };
         try
         {
             return result.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
@@ -78,42 +70,6 @@ public static class Program
         {
             return Crashed(e, result.GetValue(dataDir));
         }
-    }
-
-    static int _framesSinceLoad = int.MinValue;
-    static bool _canTrim = OperatingSystem.IsLinux();
-
-    [DllImport("libc", EntryPoint = "malloc_trim")]
-    static extern int MallocTrim(nuint pad);
-
-    static long _allocatedAtCollect;
-
-    /// <summary>
-    /// Collects the young objects after each quarter megabyte allocated. The collector's own budget for
-    /// them grows to several megabytes between collections, all of it resident, while a frame
-    /// leaves a few kilobytes of garbage; a young collection costs a fraction of a millisecond.
-    /// </summary>
-    static void CollectYoung()
-    {
-        long allocated = GC.GetTotalAllocatedBytes();
-        if (allocated - _allocatedAtCollect < 1 << 18) return;
-        GC.Collect(0);
-        _allocatedAtCollect = GC.GetTotalAllocatedBytes();
-    }
-
-    /// <summary>
-    /// After a scene's first frame, hands back what building it and earlier scenes freed. Without
-    /// it the process keeps the high-water mark of every scene played: the collector keeps the
-    /// heap it grew to while the scene was built, and the C heap (where the window library keeps
-    /// pictures and meshes) keeps its freed pages.
-    /// </summary>
-    static void ReleaseFreedMemory()
-    {
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        if (!_canTrim) return;
-        try { MallocTrim(0); }
-        // Not glibc (musl, say): nothing to trim there.
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _canTrim = false; }
     }
 
     /// <summary>An option that takes a whole number in a range; its errors say so in words.</summary>
