@@ -15,7 +15,7 @@ public sealed unsafe class ShapeSprites : IDisposable
 {
     /// <summary>Shapes larger than this (pixels, either side) take the quads: they shade little waste.</summary>
     public const int Largest = 64;
-    const int AtlasWidth = 1024, AtlasHeight = 512, Gap = 1;
+    const int AtlasWidth = 512, AtlasHeight = 512, Gap = 1;
     // Positions and sizes are kept in quarter pixels.
     const float Steps = 4;
 
@@ -23,6 +23,10 @@ public sealed unsafe class ShapeSprites : IDisposable
     readonly record struct Place(int X, int Y, int W, int H);
 
     readonly Dictionary<Key, Place> _placed = new();
+    // Shapes without pictures yet: the frame each was first seen in a row of frames, and the last.
+    readonly Dictionary<Key, (int First, int Last)> _seen = new();
+    const int StillFrames = 10;
+    int _frame;
     static readonly byte[] Coverage = MakeCoverage();
     Texture2D _atlas;
     int _shelfX, _shelfY, _shelfH;
@@ -52,7 +56,9 @@ public sealed unsafe class ShapeSprites : IDisposable
             band > 0 ? Q(band * scale) : 0, band > 0 ? Pack(outline) : 0, Pack(fill));
         if (!_placed.TryGetValue(key, out var place))
         {
-            if (!Make(key, out place)) return false;
+            // A shape that grows, fades or glides is another shape every frame: only one that
+            // has held still for a while gets a picture.
+            if (!Still(key) || !Make(key, out place)) return false;
             _placed[key] = place;
         }
         // The quad goes through the pushed matrix: hand it the pixels' corners before it.
@@ -71,6 +77,14 @@ public sealed unsafe class ShapeSprites : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         return true;
+    }
+
+    bool Still(Key key)
+    {
+        var (first, last) = _seen.TryGetValue(key, out var s) ? s : (_frame, _frame);
+        if (last < _frame - 1) first = _frame;
+        _seen[key] = (first, _frame);
+        return _frame - first >= StillFrames;
     }
 
     static int Q(float v) => (int)MathF.Round(v * Steps);
@@ -115,15 +129,16 @@ public sealed unsafe class ShapeSprites : IDisposable
 
     void CreateAtlas()
     {
-        var img = Raylib.GenImageColor(AtlasWidth, AtlasHeight, new Color(0, 0, 0, 0));
-        _atlas = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
+        // Made without pixels: the driver's memory for it is only taken where pictures are written.
+        uint id = Rlgl.LoadTexture(null, AtlasWidth, AtlasHeight, PixelFormat.UncompressedR8G8B8A8, 1);
+        _atlas = new Texture2D { Id = id, Width = AtlasWidth, Height = AtlasHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(_atlas, TextureFilter.Point);
     }
 
     /// <summary>Called once a frame: a full atlas is emptied after some seconds, so what is drawn now gets room.</summary>
     public void EndFrame()
     {
+        if (++_frame % 300 == 0) _seen.Clear();
         if (_fullFor < 0 || ++_fullFor < 300) return;
         _placed.Clear();
         _shelfX = _shelfY = _shelfH = 0;
