@@ -179,6 +179,11 @@ public sealed class DesktopHost
         // Live, a frame that would show what the window shows already is left undrawn: drawing
         // is nearly all of a frame's cost under a software driver. Scripted runs draw every frame.
         var still = new StillFrames();
+        // A game is built ahead on a worker when the child reaches for it. Live, the window keeps
+        // moving while it is made ready; scripted runs load on the frame they ask for.
+        SceneWarmUp.Enabled = true;
+        SceneWarmUp.Defer = !fixedStep;
+        if (Profile) WatchOpenings();
         var watch = System.Diagnostics.Stopwatch.StartNew();
         double frameStart = 0;
         int drawn = 0;
@@ -238,14 +243,25 @@ public sealed class DesktopHost
                 Console.Error.WriteLine($"[time] frame {frame} took {(watch.Elapsed.TotalSeconds - frameStart) * 1000:0} ms: logic {logic * 1000:0}, drawing {draw * 1000:0}");
             if (frame == 1 && Profile)
                 Console.Error.WriteLine($"[time] first frame {SinceProcessStart()} ms after the process started");
-            // While the menu is shown, the games are built ahead, so opening one is one short frame.
-            if (frame == 1 && SceneManager.ActiveSceneName == "MainMenu")
-                SceneWarmUp.Start(SceneManager.SceneNames.Where(n => n != "MainMenu"));
+            if (_newScene != null)
+            {
+                Console.Error.WriteLine($"[time] {_newScene} shown {SinceProcessStart()} ms after the process started");
+                _newScene = null;
+            }
             if (last) break;
         }
     }
 
     Vector2? _hover;
+
+    /// <summary>Profiling: how long each build ahead took, and when a new scene was first shown.</summary>
+    void WatchOpenings()
+    {
+        SceneWarmUp.Built += (name, ms) => Console.Error.WriteLine($"[time] built {name} ahead in {ms:0} ms");
+        SceneManager.SceneLoaded += s => _newScene = s.Name;
+    }
+
+    string? _newScene;
 
     void WriteFrameTime(double seconds) =>
         _frameTimes?.WriteLine((seconds * 1000).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Tinkerlo.Games.Piano;
 using Tinkerlo.Platform.Scenes;
 using Tinkerlo.Shell;
@@ -63,9 +62,7 @@ public sealed class SoundTests(XvfbFixture screen) : IDisposable
     /// <summary>Asks the window to close, as its close button does, and gives the exit code (null: still running).</summary>
     int? CloseWindow(AppProcess.Running app, double seconds)
     {
-        var id = screen.Xdo("search", "--onlyvisible", "--name", "^Tinkerlo").Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.NotEmpty(id);
-        WmDelete(screen.Display!, long.Parse(id[0]));
+        screen.AskToClose();
         return app.WaitForExit(seconds);
     }
 
@@ -230,40 +227,5 @@ public sealed class SoundTests(XvfbFixture screen) : IDisposable
             if (Power(a) > Power(b)) hi = b; else lo = a;
         }
         return (lo + hi) / 2;
-    }
-
-    [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(string name);
-    [DllImport("libX11.so.6")] static extern IntPtr XInternAtom(IntPtr display, string name, bool onlyIfExists);
-    [DllImport("libX11.so.6")] static extern int XSendEvent(IntPtr display, IntPtr window, bool propagate, IntPtr mask, ref ClientMessage e);
-    [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
-
-    [StructLayout(LayoutKind.Sequential)]
-    struct ClientMessage
-    {
-        public int Type;
-        public IntPtr Serial;
-        public int SendEvent;
-        public IntPtr Display, Window, MessageType;
-        public int Format;
-        public IntPtr Data0, Data1, Data2, Data3, Data4;
-        // XEvent is a union of 24 longs.
-        public IntPtr Pad0, Pad1, Pad2, Pad3, Pad4, Pad5, Pad6, Pad7, Pad8, Pad9, Pad10, Pad11;
-    }
-
-    /// <summary>What a window manager sends when the window's close button is pressed.</summary>
-    static void WmDelete(string display, long window)
-    {
-        var d = XOpenDisplay(display);
-        Assert.NotEqual(IntPtr.Zero, d);
-        var e = new ClientMessage
-        {
-            Type = 33, // ClientMessage
-            Window = (IntPtr)window,
-            MessageType = XInternAtom(d, "WM_PROTOCOLS", false),
-            Format = 32,
-            Data0 = XInternAtom(d, "WM_DELETE_WINDOW", false),
-        };
-        XSendEvent(d, (IntPtr)window, false, IntPtr.Zero, ref e);
-        XCloseDisplay(d);
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Xunit;
 
 namespace Tinkerlo.Desktop.Tests;
@@ -75,6 +76,49 @@ public sealed class XvfbFixture : IDisposable
         Assert.True(p.WaitForExit(30000), "xdotool hung: " + string.Join(" ", args));
         Assert.True(p.ExitCode == 0, $"xdotool {string.Join(" ", args)}: {errors.Result}");
         return output;
+    }
+
+    /// <summary>Asks the app's window to close, as its close button does.</summary>
+    public void AskToClose()
+    {
+        var id = Xdo("search", "--onlyvisible", "--name", "^Tinkerlo").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.NotEmpty(id);
+        WmDelete(Display!, long.Parse(id[0]));
+    }
+
+    [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(string name);
+    [DllImport("libX11.so.6")] static extern IntPtr XInternAtom(IntPtr display, string name, bool onlyIfExists);
+    [DllImport("libX11.so.6")] static extern int XSendEvent(IntPtr display, IntPtr window, bool propagate, IntPtr mask, ref ClientMessage e);
+    [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct ClientMessage
+    {
+        public int Type;
+        public IntPtr Serial;
+        public int SendEvent;
+        public IntPtr Display, Window, MessageType;
+        public int Format;
+        public IntPtr Data0, Data1, Data2, Data3, Data4;
+        // XEvent is a union of 24 longs.
+        public IntPtr Pad0, Pad1, Pad2, Pad3, Pad4, Pad5, Pad6, Pad7, Pad8, Pad9, Pad10, Pad11;
+    }
+
+    /// <summary>What a window manager sends when the window's close button is pressed.</summary>
+    static void WmDelete(string display, long window)
+    {
+        var d = XOpenDisplay(display);
+        Assert.NotEqual(IntPtr.Zero, d);
+        var e = new ClientMessage
+        {
+            Type = 33, // ClientMessage
+            Window = (IntPtr)window,
+            MessageType = XInternAtom(d, "WM_PROTOCOLS", false),
+            Format = 32,
+            Data0 = XInternAtom(d, "WM_DELETE_WINDOW", false),
+        };
+        XSendEvent(d, (IntPtr)window, false, IntPtr.Zero, ref e);
+        XCloseDisplay(d);
     }
 
     public void Dispose()

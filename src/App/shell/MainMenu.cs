@@ -19,6 +19,8 @@ public sealed class MainMenu : Component
     /// <summary>Game number → scene. 8 and 9 have no game.</summary>
     public static readonly IReadOnlyDictionary<int, string> GameScenes = GameTable.Games.ToDictionary(g => g.Number, g => g.Scene);
 
+    /// <summary>Shows a game being made ready after its card was tapped, when it cannot open at once.</summary>
+    public MenuOpening? opening;
     public RectTransform? screenScale;
     public RectTransform? screenScaleShadow;
     public SceneObject? rateDialog;
@@ -78,7 +80,10 @@ public sealed class MainMenu : Component
     public void OnclickOpenGame(int numGame)
     {
         if (!GameScenes.TryGetValue(numGame, out var scene)) return;
-        SceneManager.LoadScene(scene);
+        // One game at a time: a second tap while the first game gets ready is not a second open.
+        if (opening is { IsOpening: true }) return;
+        if (!SceneManager.LoadScene(scene) || SceneManager.PendingDue) return;
+        opening?.Begin(Array.IndexOf(GameTable.MenuOrder, numGame), scene);
     }
 
     public void openRateDialog() => rateDialog?.SetActive(true);
@@ -88,6 +93,102 @@ public sealed class MainMenu : Component
     {
         GameHelper.openLinkRate();
         closeRateDialog();
+    }
+}
+
+/// <summary>
+/// The menu while a tapped game gets ready (its pictures, meshes and sounds built on a worker the
+/// first time): the card swells at once and breathes until the game replaces the menu, and the
+/// menu takes no other taps meanwhile; Esc stays on the menu. A card reached for (pressed, chosen
+/// with the arrow keys, or with the mouse resting on it) starts its game's building before the
+/// tap is over; a menu only looked at builds nothing.
+/// </summary>
+public sealed class MenuOpening : Component
+{
+    /// <summary>The game cards and their scenes, in menu order.</summary>
+    public Button[] cards = [];
+    public string[] scenes = [];
+    public MenuKeys? keys;
+    int _card = -1;
+    float _since;
+    SceneObject? _blocker;
+    int _hovered = -1;
+    float _hoveredFor;
+    /// <summary>Seconds the mouse rests on a card before it counts as reaching for it (passing over does not).</summary>
+    const float Rest = 0.15f;
+
+    public bool IsOpening => _card >= 0;
+
+    /// <summary>Shows the game of the card at this index being made ready: it was asked for and cannot open yet.</summary>
+    public void Begin(int card, string scene)
+    {
+        if (card < 0 || card >= cards.Length || scenes[card] != scene) return;
+        _card = card;
+        _since = 0;
+        if (_blocker == null)
+        {
+            // Invisible, over everything of the menu: a tap lands on it and does nothing.
+            var veil = Ui.Image(Owner, "OpeningVeil", Color.Clear);
+            veil.Owner.Rect!.Fill();
+            _blocker = veil.Owner;
+        }
+        _blocker.SetActive(true);
+        Pose();
+    }
+
+    /// <summary>
+    /// What most games share, made before the first game reached for: their win overlay, whose
+    /// fanfares are the slowest sounds to make, and the cheer. A tenth of a second of building.
+    /// </summary>
+    static void MakeShared()
+    {
+        WinOverlay.Build(new Scene("WinOverlayAhead"));
+        _ = Sounds.Cheer;
+    }
+
+    public override void LateUpdate()
+    {
+        if (!IsOpening)
+        {
+            if (Reached() is >= 0 and var card && card < scenes.Length)
+            {
+                SceneWarmUp.Prepare("shared by the games", MakeShared);
+                SceneWarmUp.Ahead(scenes[card]);
+            }
+            return;
+        }
+        if (SceneManager.PendingScene != scenes[_card] || Input.GetKeyDown(Key.Escape))
+        {
+            if (SceneManager.PendingScene == scenes[_card]) SceneManager.CancelPending();
+            End();
+            return;
+        }
+        _since += Time.UnscaledDeltaTime;
+        Pose();
+    }
+
+    /// <summary>The card a finger presses, the keys chose or the mouse rests on; -1 for none.</summary>
+    int Reached()
+    {
+        for (int i = 0; i < cards.Length; i++)
+            if (cards[i].IsPressed || keys?.selected == i) return i;
+        int over = -1;
+        if (Input.HoverPosition is { } p)
+            for (var o = EventSystem.Raycast(p); o != null && over < 0; o = o.Parent)
+                for (int i = 0; i < cards.Length; i++)
+                    if (cards[i].Owner == o) over = i;
+        if (over != _hovered) (_hovered, _hoveredFor) = (over, 0);
+        else _hoveredFor += Time.UnscaledDeltaTime;
+        return over >= 0 && _hoveredFor >= Rest ? over : -1;
+    }
+
+    void Pose() => cards[_card].Owner.Rect!.VisualScale = 1.06f + 0.03f * MathF.Sin(_since * MathF.Tau * 2.5f);
+
+    void End()
+    {
+        if (_card >= 0) cards[_card].Owner.Rect!.VisualScale = 1f;
+        _card = -1;
+        _blocker?.SetActive(false);
     }
 }
 

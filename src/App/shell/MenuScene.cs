@@ -71,6 +71,12 @@ public static class MenuScene
 
         BuildRateDialog(root, menu);
         keys.rateDialog = menu.rateDialog;
+        // Last, so its swell is set after the keyboard's highlight has scaled the cards.
+        var opening = root.AddComponent<MenuOpening>();
+        opening.cards = buttons.ToArray();
+        opening.scenes = games.Select(g => g.Scene).ToArray();
+        opening.keys = keys;
+        menu.opening = opening;
     }
 
     static void SetPanelAnchors(RectTransform r, float shadowOffset)

@@ -17,22 +17,52 @@ public static class Synth
         harmonics ??= [1f];
         int n = (int)(seconds * Rate);
         var s = new float[n];
-        for (int h = 0; h < harmonics.Length; h++)
+        int count = 0;
+        while (count < harmonics.Length && freq * (count + 1) < Rate / 2f) count++;
+        // Long sounds (the fanfares, the slowest thing a game's opening makes) are made in pieces
+        // side by side. Each piece starts from the phases the samples before it reached, found by
+        // a cheap pass of additions, so every sample comes out as it would in one go.
+        int pieces = (long)n * count > 100_000 ? Math.Min(Environment.ProcessorCount, 8) : 1;
+        int size = (n + pieces - 1) / pieces;
+        var starts = new double[pieces, count];
+        // The vibrato is the same for every partial: worked out once per sample.
+        float[]? wobble = null;
+        if (vibrato != 0)
         {
-            if (harmonics[h] == 0) continue;
-            float f = freq * (h + 1);
-            if (f >= Rate / 2f) break;
-            // Higher partials die away sooner, as on a struck string.
-            float hd = decay / (1f + 0.5f * h);
+            wobble = new float[n];
+            for (int i = 0; i < n; i++) wobble[i] = 1 + vibrato * MathF.Sin(2 * MathF.PI * 5.5f * ((float)i / Rate));
+        }
+        for (int h = 0; h < count; h++)
+        {
             double phase = 0;
+            float f = freq * (h + 1);
             for (int i = 0; i < n; i++)
             {
-                float t = (float)i / Rate;
-                double fm = f * (1 + vibrato * MathF.Sin(2 * MathF.PI * 5.5f * t));
-                phase += 2 * Math.PI * fm / Rate;
-                s[i] += harmonics[h] * (float)Math.Sin(phase) * MathF.Exp(-t / hd);
+                if (i % size == 0) starts[i / size, h] = phase;
+                phase += 2 * Math.PI * (f * (wobble == null ? 1f : wobble[i])) / Rate;
             }
         }
+        void Piece(int k)
+        {
+            int end = Math.Min(n, (k + 1) * size);
+            for (int h = 0; h < count; h++)
+            {
+                if (harmonics[h] == 0) continue;
+                float f = freq * (h + 1);
+                // Higher partials die away sooner, as on a struck string.
+                float hd = decay / (1f + 0.5f * h);
+                double phase = starts[k, h];
+                for (int i = k * size; i < end; i++)
+                {
+                    float t = (float)i / Rate;
+                    double fm = f * (wobble == null ? 1f : wobble[i]);
+                    phase += 2 * Math.PI * fm / Rate;
+                    s[i] += harmonics[h] * (float)Math.Sin(phase) * MathF.Exp(-t / hd);
+                }
+            }
+        }
+        if (pieces > 1) Parallel.For(0, pieces, Piece);
+        else Piece(0);
         Shape(s, attack, Math.Min(0.02f, seconds / 4));
         Normalize(s, volume);
         return s;

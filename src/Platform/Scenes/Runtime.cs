@@ -87,7 +87,7 @@ public static class Runtime
 
         Overlay.FlushDestroyed();
         scene?.FlushDestroyed();
-        if (SceneManager.PendingScene != null)
+        if (SceneManager.PendingDue)
         {
             Physics.Reset();
             EventSystem.Reset();

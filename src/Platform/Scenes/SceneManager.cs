@@ -1,6 +1,10 @@
 namespace Tinkerlo.Platform.Scenes;
 
-/// <summary>Loads scenes by name; the swap happens at the end of the frame.</summary>
+/// <summary>
+/// Loads scenes by name; the swap happens at the end of the frame. While scenes are built ahead
+/// (a live window), a scene never built before is built on a worker first and the active scene
+/// goes on meanwhile: the swap comes at the end of the frame that finds the build done.
+/// </summary>
 public static class SceneManager
 {
     static readonly Dictionary<string, Action<Scene>> _builders = new();
@@ -16,7 +20,10 @@ public static class SceneManager
     internal static Action<Scene>? BuilderOf(string name) => _builders.GetValueOrDefault(name);
     public static void ClearRegistry() { _builders.Clear(); }
 
-    /// <summary>Replaces the scene at the end of this frame. An unknown name is logged and ignored.</summary>
+    /// <summary>
+    /// Replaces the scene at the end of this frame, or of the frame its build ahead is done (see
+    /// <see cref="PendingDue"/>). An unknown name is logged and ignored.
+    /// </summary>
     public static bool LoadScene(string name)
     {
         if (!_builders.ContainsKey(name))
@@ -25,10 +32,30 @@ public static class SceneManager
             return false;
         }
         _pending = name;
+        SceneWarmUp.Ahead(name);
         return true;
     }
 
+    /// <summary>The scene asked for and not loaded yet (still being built ahead, or due at the end of this frame).</summary>
     public static string? PendingScene => _pending;
+
+    /// <summary>
+    /// True when the scene asked for may replace the active one at the end of this frame: at once
+    /// unless loads wait for builds ahead, else once its build is done (queued again if it was dropped).
+    /// </summary>
+    public static bool PendingDue
+    {
+        get
+        {
+            if (_pending == null) return false;
+            if (!SceneWarmUp.Enabled || !SceneWarmUp.Defer || SceneWarmUp.IsBuilt(_pending)) return true;
+            SceneWarmUp.Ahead(_pending);
+            return false;
+        }
+    }
+
+    /// <summary>Drops the scene asked for, when it has not replaced the active one yet.</summary>
+    public static void CancelPending() => _pending = null;
 
     /// <summary>Loads a scene right now (start-up and tests).</summary>
     public static Scene LoadImmediately(string name)
@@ -41,6 +68,7 @@ public static class SceneManager
         var scene = new Scene(name);
         ActiveScene = scene;
         build(scene);
+        SceneWarmUp.MarkBuilt(name);
         scene.Begin();
         SceneLoaded?.Invoke(scene);
         return scene;
@@ -55,7 +83,7 @@ public static class SceneManager
 
     internal static void Reset()
     {
-        SceneWarmUp.Finish();
+        SceneWarmUp.Reset();
         ActiveScene?.Unload();
         ActiveScene = null;
         _pending = null;

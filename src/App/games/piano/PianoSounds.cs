@@ -26,8 +26,9 @@ public static class PianoSounds
             lock (_lock)
             {
                 if (_notes != null) return _notes;
+                // The notes are independent and the slowest part of opening the piano: made side by side.
                 var n = new AudioClip[8];
-                for (int k = 0; k < 8; k++) n[k] = new AudioClip("piano-" + Config.NoteNames[k], Note(Frequency(k)));
+                Parallel.For(0, 8, k => n[k] = new AudioClip("piano-" + Config.NoteNames[k], Note(Frequency(k))));
                 return _notes = n;
             }
         }
