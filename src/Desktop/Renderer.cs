@@ -55,6 +55,7 @@ public sealed class Renderer : IDisposable
         _gpu.EndFrame();
         _text.EndFrame();
         _meshes.EndFrame();
+        _shapes.EndFrame();
     }
 
     void CollectPasses(Scene s)

@@ -20,11 +20,20 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
     readonly GpuCache _gpu = gpu;
     readonly TextPass _text = text;
     readonly ShapeAtlas _shapes = new();
+    readonly ShapeSprites _sprites = new();
     int _h;
+    // The pushed matrices' scale and move when none turns (small shapes then take their
+    // pictures), and how many of them turn.
+    float _scale = 1;
+    Vector2 _offset;
+    int _turned;
 
     public void Draw(Canvas canvas, int screenHeight)
     {
         _h = screenHeight;
+        _scale = 1;
+        _offset = Vector2.Zero;
+        _turned = 0;
         float scale = canvas.ScaleFactor;
         // Indexed, not foreach: the read-only lists would box an enumerator per object per frame.
         var children = canvas.Owner.Children;
@@ -39,6 +48,8 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
         var rect = o.Rect;
         float rot = o.LocalEulerAngles.Z;
         bool transform = rot != 0 || rect.VisualScale != 1f;
+        float outerScale = _scale;
+        var outerOffset = _offset;
         if (transform)
         {
             var wr = rect.WorldRect;
@@ -51,11 +62,22 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
             if (rot != 0) Rlgl.Rotatef(-rot, 0, 0, 1);
             if (rect.VisualScale != 1f) Rlgl.Scalef(rect.VisualScale, rect.VisualScale, 1);
             Rlgl.Translatef(-sp.X, -sp.Y, 0);
+            if (rot != 0) _turned++;
+            // A point p lands at sp + s (p - sp) within the outer matrices.
+            float s = rect.VisualScale;
+            _offset = sp * (1 - s) * _scale + _offset;
+            _scale *= s;
         }
         DrawGraphics(o, scale);
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) DrawUi(children[i], scale);
-        if (transform) Rlgl.PopMatrix();
+        if (transform)
+        {
+            Rlgl.PopMatrix();
+            if (rot != 0) _turned--;
+            _scale = outerScale;
+            _offset = outerOffset;
+        }
     }
 
     void DrawGraphics(SceneObject o, float scale)
@@ -173,18 +195,28 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
         switch (img.Shape)
         {
             case ImageShape.Ellipse:
-                _shapes.FillOutlined(r, r.Width / 2, r.Height / 2, width, outline, fill);
+                FillOutlined(r, r.Width / 2, r.Height / 2, width, outline, fill);
                 return true;
             case ImageShape.Rounded:
                 float radius = Radius(img, r);
                 if (radius < width) return false;
-                _shapes.FillOutlined(r, radius, radius, width, outline, fill);
+                FillOutlined(r, radius, radius, width, outline, fill);
                 return true;
             default:
                 Raylib.DrawRectangleLinesEx(r, width, outline);
                 Raylib.DrawRectangleRec(inner, fill);
                 return true;
         }
+    }
+
+    void Fill(Rectangle r, float rx, float ry, RColor c)
+    {
+        if (_turned > 0 || !_sprites.TryDraw(r, rx, ry, 0, default, c, _scale, _offset)) _shapes.Fill(r, rx, ry, c);
+    }
+
+    void FillOutlined(Rectangle r, float rx, float ry, float width, RColor outline, RColor fill)
+    {
+        if (_turned > 0 || !_sprites.TryDraw(r, rx, ry, width, outline, fill, _scale, _offset)) _shapes.FillOutlined(r, rx, ry, width, outline, fill);
     }
 
     /// <summary>A rounded shape's corner radius in pixels, at most half its shorter side.</summary>
@@ -199,11 +231,11 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
         switch (img.Shape)
         {
             case ImageShape.Ellipse:
-                _shapes.Fill(r, r.Width / 2, r.Height / 2, c);
+                Fill(r, r.Width / 2, r.Height / 2, c);
                 break;
             case ImageShape.Rounded:
                 float radius = Radius(img, r, inset);
-                _shapes.Fill(r, radius, radius, c);
+                Fill(r, radius, radius, c);
                 break;
             default:
                 Raylib.DrawRectangleRec(r, c);
@@ -232,5 +264,11 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
         Raylib.DrawCircleV(bubble, r * 0.22f, new RColor(107, 203, 119, 230));
     }
 
-    public void Dispose() => _shapes.Dispose();
+    public void EndFrame() => _sprites.EndFrame();
+
+    public void Dispose()
+    {
+        _shapes.Dispose();
+        _sprites.Dispose();
+    }
 }

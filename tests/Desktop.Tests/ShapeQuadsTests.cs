@@ -106,6 +106,32 @@ public sealed class ShapeQuadsTests
                     Assert.True(MathF.Abs(whole.Rgb[y, x, k] - trimmed.Rgb[y, x, k]) < 1e-5f, $"pixel ({x}, {y}) differs");
     }
 
+    [Theory]
+    // x, y, width, height, corner radius, band (0: none), fill alpha
+    [InlineData(3.25f, 1.75f, 52.0f, 52.0f, 11.5f, 1.8f, 255)] // a colour grid cell
+    [InlineData(0.5f, 0.0f, 14.75f, 14.75f, 3.5f, 0.0f, 255)]  // a sample cell
+    [InlineData(1.0f, 2.25f, 40.0f, 40.0f, 20.0f, 2.5f, 255)]  // a ring round a dot
+    [InlineData(0.75f, 0.5f, 30.0f, 20.0f, 6.0f, 0.0f, 120)]   // see-through
+    public void A_shapes_picture_drawn_over_a_background_matches_its_quads(float x, float y, float w, float h, float radius, float band, int alpha)
+    {
+        var fill = new Color(40, 200, 90, alpha);
+        var r = new Rectangle(x, y, w, h);
+        var quads = new Canvas();
+        if (band > 0) ShapeQuads.FillOutlined(quads, r, radius, radius, band, Red, fill);
+        else ShapeQuads.Fill(quads, r, radius, radius, fill);
+
+        int pw = (int)MathF.Ceiling(x + w), ph = (int)MathF.Ceiling(y + h);
+        var picture = ShapeSprites.Picture(r, radius, radius, band, Red, fill, pw, ph);
+        for (int py = 0; py < Canvas.Size; py++)
+            for (int px = 0; px < Canvas.Size; px++)
+                for (int k = 0; k < 3; k++)
+                {
+                    // Over black, as the test canvas starts.
+                    float drawn = px < pw && py < ph ? picture[(py * pw + px) * 4 + k] / 255f * (picture[(py * pw + px) * 4 + 3] / 255f) : 0;
+                    Assert.True(MathF.Abs(drawn - quads.Rgb[py, px, k]) < 2.5f / 255, $"pixel ({px}, {py}) channel {k}: {drawn:F3} from the picture, {quads.Rgb[py, px, k]:F3} from the quads");
+                }
+    }
+
     [Fact]
     public void A_circle_is_four_corners_and_a_rounded_tile_seven_quads()
     {
