@@ -193,7 +193,38 @@ sealed unsafe class MeshPass : IDisposable
         public readonly List<Mesh> Meshes = new();
         public int Signature;
         public long Used;
+        /// <summary>A solid batch's meshes in chunks, so a mesh joining or leaving rebuilds one chunk, not all.</summary>
+        public readonly List<Chunk> Chunks = new();
+        public readonly Dictionary<MeshRenderer, Slot> Slots = new(ReferenceEqualityComparer.Instance);
+        public readonly List<Slot> Joining = new();
+        public long Stamp;
     }
+
+    /// <summary>A member of a solid batch: where it is merged, and how it looked then.</summary>
+    sealed class Slot(MeshRenderer renderer, Track track)
+    {
+        public readonly MeshRenderer Renderer = renderer;
+        public readonly Track Track = track;
+        public Chunk? Chunk;
+        public int Generation;
+        public float Depth;
+        public long Seen;
+    }
+
+    sealed class Chunk
+    {
+        public readonly List<Slot> Slots = new();
+        public int Vertices;
+        public Mesh Mesh;
+        public bool Uploaded;
+        public bool Dirty;
+    }
+
+    /// <summary>
+    /// Vertices a chunk gathers before a new one is begun: small enough that merging one again is
+    /// cheap, large enough that a full board is a few draws.
+    /// </summary>
+    const int ChunkVertices = 8192;
 
     /// <summary>Frames a mesh must stay put before it joins a batch (a moving one is drawn alone).</summary>
     const int StillBeforeBatch = 10;
@@ -324,16 +355,100 @@ sealed unsafe class MeshPass : IDisposable
         var key = b.Key;
         {
             b.Used = _frame;
-            var h = new HashCode();
-            foreach (var (_, r, t) in b.Members) { h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(r)); h.Add(t.Generation); }
-            int sig = h.ToHashCode();
-            if (sig != b.Signature || b.Meshes.Count == 0) Rebuild(b, sig);
+            if (!key.SeeThrough)
+            {
+                UpdateChunks(b);
+                if (b.Chunks.Count == 0) return;
+            }
+            else
+            {
+                var h = new HashCode();
+                foreach (var (_, r, t) in b.Members) { h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(r)); h.Add(t.Generation); }
+                int sig = h.ToHashCode();
+                if (sig != b.Signature || b.Meshes.Count == 0) Rebuild(b, sig);
+            }
             var lit = Use(key.PixelLit);
             lit.Set(key.Gloss, key.Unlit ? 1 : 0, Vector2.One, new Vector3(key.Emission.R, key.Emission.G, key.Emission.B));
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
             Cull(key.Cull);
             foreach (var m in b.Meshes) Raylib.DrawMesh(m, _material, Matrix4x4.Identity);
+            foreach (var c in b.Chunks)
+                if (c.Uploaded) Raylib.DrawMesh(c.Mesh, _material, Matrix4x4.Identity);
+        }
+    }
+
+    /// <summary>
+    /// Brings a solid batch's chunks up to this frame's members: a chunk that lost a member or
+    /// holds one that changed is merged again, newcomers go to a chunk being merged anyway when
+    /// it has room, else to the last one, else to a new one.
+    /// </summary>
+    void UpdateChunks(Batch b)
+    {
+        long stamp = ++b.Stamp;
+        b.Joining.Clear();
+        foreach (var (depth, r, t) in b.Members)
+        {
+            if (!b.Slots.TryGetValue(r, out var slot) || slot.Track != t)
+            {
+                if (slot?.Chunk != null) slot.Chunk.Dirty = true;
+                b.Slots[r] = slot = new Slot(r, t) { Generation = t.Generation };
+                b.Joining.Add(slot);
+            }
+            else if (slot.Generation != t.Generation)
+            {
+                slot.Generation = t.Generation;
+                if (slot.Chunk != null) slot.Chunk.Dirty = true;
+            }
+            slot.Depth = depth;
+            slot.Seen = stamp;
+        }
+        foreach (var c in b.Chunks)
+        {
+            int kept = 0;
+            for (int i = 0; i < c.Slots.Count; i++)
+            {
+                var x = c.Slots[i];
+                if (x.Seen == stamp && b.Slots.GetValueOrDefault(x.Renderer) == x) c.Slots[kept++] = x;
+            }
+            if (kept == c.Slots.Count) continue;
+            c.Slots.RemoveRange(kept, c.Slots.Count - kept);
+            c.Dirty = true;
+        }
+        foreach (var (r, slot) in b.Slots)
+            if (slot.Seen != stamp) b.Slots.Remove(r);
+        foreach (var slot in b.Joining)
+        {
+            int n = slot.Track.Mesh!.Vertices.Length;
+            Chunk? into = null;
+            foreach (var c in b.Chunks)
+                if (c.Dirty && c.Vertices + n <= ChunkVertices) { into = c; break; }
+            if (into == null && b.Chunks.Count > 0 && b.Chunks[^1].Vertices + n <= ChunkVertices) into = b.Chunks[^1];
+            if (into == null) b.Chunks.Add(into = new Chunk());
+            into.Slots.Add(slot);
+            into.Vertices += n;
+            into.Dirty = true;
+            slot.Chunk = into;
+        }
+        for (int i = b.Chunks.Count - 1; i >= 0; i--)
+        {
+            var c = b.Chunks[i];
+            if (!c.Dirty) continue;
+            c.Dirty = false;
+            if (c.Uploaded) Raylib.UnloadMesh(c.Mesh);
+            c.Uploaded = false;
+            if (c.Slots.Count == 0) { b.Chunks.RemoveAt(i); continue; }
+            // Nearest first inside the chunk, so the depth test skips what they hide.
+            c.Slots.Sort(static (x, y) => x.Depth.CompareTo(y.Depth));
+            _parts.Clear();
+            c.Vertices = 0;
+            foreach (var slot in c.Slots)
+            {
+                _parts.Add(new MeshBatch.Part(slot.Track.Mesh!, slot.Track.World, slot.Track.Color));
+                c.Vertices += slot.Track.Mesh!.Vertices.Length;
+            }
+            c.Uploaded = GpuCache.Upload(MeshBatch.Merge(_parts), out c.Mesh);
+            _parts.Clear();
         }
     }
 
@@ -341,7 +456,6 @@ sealed unsafe class MeshPass : IDisposable
     {
         Unload(b);
         b.Signature = signature;
-        if (!b.Key.SeeThrough) b.Members.Sort(static (x, y) => x.Depth.CompareTo(y.Depth));
         _parts.Clear();
         int verts = 0;
         foreach (var (_, r, t) in b.Members)
@@ -366,6 +480,10 @@ sealed unsafe class MeshPass : IDisposable
         foreach (var m in b.Meshes) Raylib.UnloadMesh(m);
         b.Meshes.Clear();
         b.Signature = 0;
+        foreach (var c in b.Chunks)
+            if (c.Uploaded) Raylib.UnloadMesh(c.Mesh);
+        b.Chunks.Clear();
+        b.Slots.Clear();
     }
 
     /// <summary>Drops what belongs to meshes and cameras gone for some seconds.</summary>
