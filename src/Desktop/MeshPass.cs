@@ -94,14 +94,16 @@ sealed unsafe class MeshPass : IDisposable
         // See-through meshes, pictures and lines over them, in the scene's order.
         foreach (var c in _late)
         {
+            if (c is SpriteRenderer sr) { AddSprite(sr); continue; }
+            DrawSprites(cam);
             switch (c)
             {
                 case Batch b: DrawBatch(b); break;
                 case MeshRenderer mr: DrawMesh(mr, mr.Owner.WorldMatrix * Mirror, _tracks.TryGetValue(mr, out var t) && PixelLit(mr, t), Faces.None); break;
-                case SpriteRenderer sr: DrawSprite(sr); break;
                 case LineRenderer lr: DrawLine(lr); break;
             }
         }
+        DrawSprites(cam);
         // Soft, see-through dots: tested against depth but never hiding one another.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -517,26 +519,51 @@ sealed unsafe class MeshPass : IDisposable
         Raylib.DrawMesh(mesh.Value, _material, Matrix4x4.Transpose(world));
     }
 
-    void DrawSprite(SpriteRenderer sr)
+    readonly List<SpriteQuad> _quads = new();
+    readonly SpriteGroups _groups = new();
+
+    void AddSprite(SpriteRenderer sr)
     {
         if (sr.Texture == null) return;
         var tex = _gpu.Texture(sr.Texture);
         var m = sr.Owner.WorldMatrix;
         var h = sr.Size / 2;
-        var a = M(Vector3.Transform(new Vector3(-h.X, -h.Y, 0), m));
-        var b = M(Vector3.Transform(new Vector3(h.X, -h.Y, 0), m));
-        var c = M(Vector3.Transform(new Vector3(h.X, h.Y, 0), m));
-        var d = M(Vector3.Transform(new Vector3(-h.X, h.Y, 0), m));
-        var col = C(sr.Color);
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(a.X, a.Y, a.Z);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(b.X, b.Y, b.Z);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X, c.Y, c.Z);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(d.X, d.Y, d.Z);
-        Rlgl.End();
+        var q = new SpriteQuad { Texture = tex.Id, Color = C(sr.Color), Order = _quads.Count };
+        q.WorldA = Vector3.Transform(new Vector3(-h.X, -h.Y, 0), m);
+        q.WorldB = Vector3.Transform(new Vector3(h.X, -h.Y, 0), m);
+        q.WorldC = Vector3.Transform(new Vector3(h.X, h.Y, 0), m);
+        q.WorldD = Vector3.Transform(new Vector3(-h.X, h.Y, 0), m);
+        q.A = M(q.WorldA); q.B = M(q.WorldB); q.C = M(q.WorldC); q.D = M(q.WorldD);
+        _quads.Add(q);
+    }
+
+    /// <summary>Runs longer than this are drawn in order: the overlap check goes through every pair.</summary>
+    const int MostRegrouped = 512;
+
+    /// <summary>
+    /// Draws the pictures queued since the last mesh or line, those of one kind together where
+    /// that changes nothing on the screen (see <see cref="SpriteGroups"/>): a board of toys
+    /// alternates pictures, and each change of picture is a draw of its own.
+    /// </summary>
+    void DrawSprites(PCamera cam)
+    {
+        int n = _quads.Count;
+        if (n == 0) return;
+        if (cam.Orthographic && n > 1 && n <= MostRegrouped) _groups.Regroup(_quads, cam.Owner.Forward, cam.Owner.Up);
+        foreach (ref readonly var q in CollectionsMarshal.AsSpan(_quads))
+        {
+            // Costs nothing while the picture stays the same; after a flush it binds it again.
+            Rlgl.SetTexture(q.Texture);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(q.Color.R, q.Color.G, q.Color.B, q.Color.A);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(q.A.X, q.A.Y, q.A.Z);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(q.B.X, q.B.Y, q.B.Z);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(q.C.X, q.C.Y, q.C.Z);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(q.D.X, q.D.Y, q.D.Z);
+            Rlgl.End();
+        }
         Rlgl.SetTexture(0);
+        _quads.Clear();
     }
 
     void DrawLine(LineRenderer lr)
