@@ -22,11 +22,13 @@ sealed unsafe class MeshPass : IDisposable
     RMaterial _material;
     readonly Raylib_cs.Texture2D _dot;
     readonly delegate* unmanaged<uint, void> _glClear;
+    readonly MeshChunks<Mesh>.Maker _makeChunk;
     long _frame;
 
     public MeshPass(GpuCache gpu)
     {
         _gpu = gpu;
+        _makeChunk = MakeChunk;
         _material = Raylib.LoadMaterialDefault();
         var img = Raylib.GenImageGradientRadial(64, 64, 0.3f, RColor.White, new RColor(255, 255, 255, 0));
         _dot = Raylib.LoadTextureFromImage(img);
@@ -153,6 +155,8 @@ sealed unsafe class MeshPass : IDisposable
         public int StillFrames;
         public int Generation;
         public long Seen;
+        /// <summary>Its place in a solid batch's chunks.</summary>
+        public MeshChunks<Mesh>.Member? Member;
     }
 
     readonly record struct BatchKey(PCamera Camera, bool Unlit, float Gloss, PColor Emission, bool PixelLit, bool SeeThrough, Faces Cull);
@@ -191,35 +195,15 @@ sealed unsafe class MeshPass : IDisposable
     sealed class Batch(BatchKey key)
     {
         public readonly BatchKey Key = key;
-        public readonly List<(float Depth, MeshRenderer Renderer, Track Track)> Members = new();
+        /// <summary>A see-through batch's members, in the scene's order.</summary>
+        public readonly List<(MeshRenderer Renderer, Track Track)> Members = new();
         public readonly List<Mesh> Meshes = new();
         public int Signature;
         public long Used;
-        /// <summary>A solid batch's meshes in chunks, so a mesh joining or leaving rebuilds one chunk, not all.</summary>
-        public readonly List<Chunk> Chunks = new();
-        public readonly Dictionary<MeshRenderer, Slot> Slots = new(ReferenceEqualityComparer.Instance);
-        public readonly List<Slot> Joining = new();
-        public long Stamp;
-    }
+        /// <summary>A solid batch's meshes in chunks, so a mesh joining or leaving merges one chunk again, not all.</summary>
+        public readonly MeshChunks<Mesh> Chunks = new(ChunkVertices);
 
-    /// <summary>A member of a solid batch: where it is merged, and how it looked then.</summary>
-    sealed class Slot(MeshRenderer renderer, Track track)
-    {
-        public readonly MeshRenderer Renderer = renderer;
-        public readonly Track Track = track;
-        public Chunk? Chunk;
-        public int Generation;
-        public float Depth;
-        public long Seen;
-    }
-
-    sealed class Chunk
-    {
-        public readonly List<Slot> Slots = new();
-        public int Vertices;
-        public Mesh Mesh;
-        public bool Uploaded;
-        public bool Dirty;
+        public bool Empty => Key.SeeThrough ? Members.Count == 0 : Chunks.SeenCount == 0;
     }
 
     /// <summary>
@@ -242,12 +226,18 @@ sealed unsafe class MeshPass : IDisposable
     {
         _solid.Clear();
         _late.Clear();
-        foreach (var b in _batches.Values) b.Members.Clear();
+        foreach (var b in _batches.Values)
+        {
+            b.Members.Clear();
+            if (b.Key.Camera == cam) b.Chunks.Begin();
+        }
         var eye = cam.Owner.Position;
         var forward = Vector3.Normalize(cam.Owner.Forward);
         foreach (var c in s.AllComponents)
         {
-            if (!c.IsActiveAndEnabled || !cam.SeesLayer(c.Owner.Layer)) continue;
+            // The kind first: most of a full board's components draw nothing, and whether one is
+            // shown walks up its parents.
+            if (c is not (MeshRenderer or SpriteRenderer or LineRenderer) || !c.IsActiveAndEnabled || !cam.SeesLayer(c.Owner.Layer)) continue;
             if (c is SpriteRenderer or LineRenderer) { _late.Add(c); continue; }
             if (c is not MeshRenderer mr) continue;
             var t = TrackOf(mr);
@@ -261,13 +251,17 @@ sealed unsafe class MeshPass : IDisposable
                 var b = BatchFor(new BatchKey(cam, mat.Unlit, mat.Unlit ? 0 : mat.Glossiness, mat.Emission, PixelLit(mr, t), true, Faces.None));
                 // The batch is drawn where its first member stood.
                 if (b.Members.Count == 0) _late.Add(b);
-                b.Members.Add((0, mr, t));
+                b.Members.Add((mr, t));
                 continue;
             }
             var centre = Vector3.Transform(t.Centre, t.World * Mirror);
             // The far side of its bounding sphere: a large backdrop sorts behind what stands on it.
             float depth = Vector3.Dot(centre - eye, forward) + t.Radius * Scale(t.World);
-            if (still) BatchFor(new BatchKey(cam, mat.Unlit, mat.Unlit ? 0 : mat.Glossiness, mat.Emission, PixelLit(mr, t), false, Inside(t, t.World))).Members.Add((depth, mr, t));
+            if (still)
+            {
+                var b = BatchFor(new BatchKey(cam, mat.Unlit, mat.Unlit ? 0 : mat.Glossiness, mat.Emission, PixelLit(mr, t), false, Inside(t, t.World)));
+                t.Member = b.Chunks.See(t.Member, t.Mesh!, t.World, t.Color, t.Generation, depth);
+            }
             else _solid.Add((depth, mr, t));
         }
     }
@@ -343,11 +337,9 @@ sealed unsafe class MeshPass : IDisposable
         foreach (var (key, b) in _batches)
         {
             if (key.Camera != cam) continue;
-            if (b.Members.Count == 0) { Unload(b); continue; }
+            if (b.Empty) { Unload(b); continue; }
             if (key.SeeThrough) continue;
-            float near = float.MaxValue;
-            foreach (var m in b.Members) near = MathF.Min(near, m.Depth);
-            _solidBatches.Add((near, b));
+            _solidBatches.Add((b.Chunks.Nearest, b));
         }
         _solidBatches.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
     }
@@ -355,103 +347,37 @@ sealed unsafe class MeshPass : IDisposable
     void DrawBatch(Batch b)
     {
         var key = b.Key;
+        b.Used = _frame;
+        if (!key.SeeThrough)
         {
-            b.Used = _frame;
-            if (!key.SeeThrough)
-            {
-                UpdateChunks(b);
-                if (b.Chunks.Count == 0) return;
-            }
-            else
-            {
-                var h = new HashCode();
-                foreach (var (_, r, t) in b.Members) { h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(r)); h.Add(t.Generation); }
-                int sig = h.ToHashCode();
-                if (sig != b.Signature || b.Meshes.Count == 0) Rebuild(b, sig);
-            }
-            var lit = Use(key.PixelLit);
-            lit.Set(key.Gloss, key.Unlit ? 1 : 0, Vector2.One, new Vector3(key.Emission.R, key.Emission.G, key.Emission.B));
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
-            Cull(key.Cull);
-            foreach (var m in b.Meshes) Raylib.DrawMesh(m, _material, Matrix4x4.Identity);
-            foreach (var c in b.Chunks)
-                if (c.Uploaded) Raylib.DrawMesh(c.Mesh, _material, Matrix4x4.Identity);
+            b.Chunks.End(_makeChunk, static m => Raylib.UnloadMesh(m));
+            if (b.Chunks.Chunks.Count == 0) return;
         }
+        else
+        {
+            var h = new HashCode();
+            foreach (var (r, t) in b.Members) { h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(r)); h.Add(t.Generation); }
+            int sig = h.ToHashCode();
+            if (sig != b.Signature || b.Meshes.Count == 0) Rebuild(b, sig);
+        }
+        var lit = Use(key.PixelLit);
+        lit.Set(key.Gloss, key.Unlit ? 1 : 0, Vector2.One, new Vector3(key.Emission.R, key.Emission.G, key.Emission.B));
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
+        Cull(key.Cull);
+        foreach (var m in b.Meshes) Raylib.DrawMesh(m, _material, Matrix4x4.Identity);
+        foreach (var c in b.Chunks.Chunks)
+            if (c.HasMade) Raylib.DrawMesh(c.Made, _material, Matrix4x4.Identity);
     }
 
-    /// <summary>
-    /// Brings a solid batch's chunks up to this frame's members: a chunk that lost a member or
-    /// holds one that changed is merged again, newcomers go to a chunk being merged anyway when
-    /// it has room, else to the last one, else to a new one.
-    /// </summary>
-    void UpdateChunks(Batch b)
+    /// <summary>A chunk's meshes merged and uploaded, nearest first so the depth test skips what they hide.</summary>
+    bool MakeChunk(MeshChunks<Mesh>.Chunk c, out Mesh mesh)
     {
-        long stamp = ++b.Stamp;
-        b.Joining.Clear();
-        foreach (var (depth, r, t) in b.Members)
-        {
-            if (!b.Slots.TryGetValue(r, out var slot) || slot.Track != t)
-            {
-                if (slot?.Chunk != null) slot.Chunk.Dirty = true;
-                b.Slots[r] = slot = new Slot(r, t) { Generation = t.Generation };
-                b.Joining.Add(slot);
-            }
-            else if (slot.Generation != t.Generation)
-            {
-                slot.Generation = t.Generation;
-                if (slot.Chunk != null) slot.Chunk.Dirty = true;
-            }
-            slot.Depth = depth;
-            slot.Seen = stamp;
-        }
-        foreach (var c in b.Chunks)
-        {
-            int kept = 0;
-            for (int i = 0; i < c.Slots.Count; i++)
-            {
-                var x = c.Slots[i];
-                if (x.Seen == stamp && b.Slots.GetValueOrDefault(x.Renderer) == x) c.Slots[kept++] = x;
-            }
-            if (kept == c.Slots.Count) continue;
-            c.Slots.RemoveRange(kept, c.Slots.Count - kept);
-            c.Dirty = true;
-        }
-        foreach (var (r, slot) in b.Slots)
-            if (slot.Seen != stamp) b.Slots.Remove(r);
-        foreach (var slot in b.Joining)
-        {
-            int n = slot.Track.Mesh!.Vertices.Length;
-            Chunk? into = null;
-            foreach (var c in b.Chunks)
-                if (c.Dirty && c.Vertices + n <= ChunkVertices) { into = c; break; }
-            if (into == null && b.Chunks.Count > 0 && b.Chunks[^1].Vertices + n <= ChunkVertices) into = b.Chunks[^1];
-            if (into == null) b.Chunks.Add(into = new Chunk());
-            into.Slots.Add(slot);
-            into.Vertices += n;
-            into.Dirty = true;
-            slot.Chunk = into;
-        }
-        for (int i = b.Chunks.Count - 1; i >= 0; i--)
-        {
-            var c = b.Chunks[i];
-            if (!c.Dirty) continue;
-            c.Dirty = false;
-            if (c.Uploaded) Raylib.UnloadMesh(c.Mesh);
-            c.Uploaded = false;
-            if (c.Slots.Count == 0) { b.Chunks.RemoveAt(i); continue; }
-            // Nearest first inside the chunk, so the depth test skips what they hide.
-            c.Slots.Sort(static (x, y) => x.Depth.CompareTo(y.Depth));
-            _parts.Clear();
-            c.Vertices = 0;
-            foreach (var slot in c.Slots)
-            {
-                _parts.Add(new MeshBatch.Part(slot.Track.Mesh!, slot.Track.World, slot.Track.Color));
-                c.Vertices += slot.Track.Mesh!.Vertices.Length;
-            }
-            c.Uploaded = GpuCache.Upload(MeshBatch.Merge(_parts), out c.Mesh);
-            _parts.Clear();
-        }
+        _parts.Clear();
+        foreach (var m in c.Meshes) _parts.Add(new MeshBatch.Part(m.Mesh, m.World, m.Color));
+        bool made = GpuCache.Upload(MeshBatch.Merge(_parts), out mesh);
+        _parts.Clear();
+        return made;
     }
 
     void Rebuild(Batch b, int signature)
@@ -460,7 +386,7 @@ sealed unsafe class MeshPass : IDisposable
         b.Signature = signature;
         _parts.Clear();
         int verts = 0;
-        foreach (var (_, r, t) in b.Members)
+        foreach (var (_, t) in b.Members)
         {
             int n = t.Mesh!.Vertices.Length;
             if (verts + n > ushort.MaxValue && _parts.Count > 0) Flush(b, ref verts);
@@ -482,10 +408,7 @@ sealed unsafe class MeshPass : IDisposable
         foreach (var m in b.Meshes) Raylib.UnloadMesh(m);
         b.Meshes.Clear();
         b.Signature = 0;
-        foreach (var c in b.Chunks)
-            if (c.Uploaded) Raylib.UnloadMesh(c.Mesh);
-        b.Chunks.Clear();
-        b.Slots.Clear();
+        b.Chunks.Clear(static m => Raylib.UnloadMesh(m));
     }
 
     /// <summary>Drops what belongs to meshes and cameras gone for some seconds.</summary>

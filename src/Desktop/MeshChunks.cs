@@ -1,0 +1,171 @@
+using System.Numerics;
+using Tinkerlo.Platform.Rendering;
+using PColor = Tinkerlo.Platform.Core.Color;
+
+namespace Tinkerlo.Desktop;
+
+/// <summary>
+/// Which still meshes of one look are merged into which chunk. A chunk gathers meshes until it
+/// holds <see cref="MostVertices"/>; a mesh joining or leaving, or one that changed, merges its
+/// chunk again and leaves the others as they are. A frame costs a few steps for each mesh seen and
+/// one for each chunk: a chunk whose meshes were all seen unchanged is not walked at all.
+/// </summary>
+/// <typeparam name="T">What a merged chunk is made into (a GPU mesh in the window).</typeparam>
+public sealed class MeshChunks<T>(int mostVertices)
+{
+    /// <summary>A mesh in the chunks: what it is and where and how it was when last seen.</summary>
+    public sealed class Member
+    {
+        internal MeshChunks<T>? Owner;
+        internal Chunk? Chunk;
+        internal long Seen;
+        internal int Generation;
+        public MeshData Mesh = null!;
+        public Matrix4x4 World;
+        public PColor Color;
+        /// <summary>Distance from the eye: a chunk lays its meshes nearest first.</summary>
+        public float Depth;
+    }
+
+    public sealed class Chunk
+    {
+        internal readonly List<Member> Members = new();
+        internal int Vertices;
+        internal int SeenCount;
+        internal bool Dirty;
+        /// <summary>The merged meshes, made when the chunk last changed (when <see cref="HasMade"/>).</summary>
+        public T Made = default!;
+        public bool HasMade;
+        public IReadOnlyList<Member> Meshes => Members;
+    }
+
+    public int MostVertices { get; } = mostVertices;
+
+    /// <summary>Makes a chunk's meshes into one; false when there is nothing to draw.</summary>
+    public delegate bool Maker(Chunk chunk, out T made);
+
+    readonly List<Chunk> _chunks = new();
+    readonly List<Member> _joining = new();
+    long _stamp;
+
+    public IReadOnlyList<Chunk> Chunks => _chunks;
+
+    /// <summary>The nearest depth among the meshes seen this frame.</summary>
+    public float Nearest { get; private set; } = float.MaxValue;
+
+    /// <summary>Meshes seen this frame.</summary>
+    public int SeenCount { get; private set; }
+
+    public void Begin()
+    {
+        _stamp++;
+        _joining.Clear();
+        Nearest = float.MaxValue;
+        SeenCount = 0;
+        foreach (var c in _chunks) c.SeenCount = 0;
+    }
+
+    /// <summary>
+    /// A mesh drawn with the chunks this frame. <paramref name="member"/> is the caller's handle
+    /// for it (null the first time; keep what comes back); <paramref name="generation"/> changes
+    /// whenever its mesh, pose or colour do.
+    /// </summary>
+    public Member See(Member? member, MeshData mesh, Matrix4x4 world, PColor color, int generation, float depth)
+    {
+        SeenCount++;
+        if (depth < Nearest) Nearest = depth;
+        if (member == null || member.Owner != this)
+        {
+            member = new Member { Owner = this };
+            _joining.Add(member);
+        }
+        else if (member.Seen == _stamp) return member;
+        else if (member.Chunk is { } c)
+        {
+            c.SeenCount++;
+            if (member.Generation != generation) c.Dirty = true;
+        }
+        member.Seen = _stamp;
+        member.Generation = generation;
+        member.Mesh = mesh;
+        member.World = world;
+        member.Color = color;
+        member.Depth = depth;
+        return member;
+    }
+
+    /// <summary>
+    /// Ends the frame: drops the meshes not seen, places the new ones, and hands each chunk that
+    /// changed to <paramref name="make"/> (its meshes nearest first) after giving what it made
+    /// before to <paramref name="release"/>.
+    /// </summary>
+    public void End(Maker make, Action<T> release)
+    {
+        foreach (var c in _chunks)
+        {
+            if (c.SeenCount < c.Members.Count)
+            {
+                // Some left: only this chunk's meshes are looked at.
+                int kept = 0;
+                for (int i = 0; i < c.Members.Count; i++)
+                {
+                    var m = c.Members[i];
+                    if (m.Seen == _stamp) c.Members[kept++] = m;
+                    else { m.Chunk = null; m.Owner = null; }
+                }
+                c.Members.RemoveRange(kept, c.Members.Count - kept);
+                c.Dirty = true;
+            }
+            if (!c.Dirty) continue;
+            c.Vertices = 0;
+            foreach (var m in c.Members) c.Vertices += m.Mesh.Vertices.Length;
+            // Meshes that grew pass their chunk on to the next ones.
+            while (c.Vertices > MostVertices && c.Members.Count > 1)
+            {
+                var m = c.Members[^1];
+                c.Members.RemoveAt(c.Members.Count - 1);
+                c.Vertices -= m.Mesh.Vertices.Length;
+                _joining.Add(m);
+            }
+        }
+        foreach (var m in _joining)
+        {
+            int n = m.Mesh.Vertices.Length;
+            Chunk? into = null;
+            // A chunk merged again anyway takes it if there is room, else the last one, else a new one.
+            foreach (var c in _chunks)
+                if (c.Dirty && c.Vertices + n <= MostVertices) { into = c; break; }
+            if (into == null && _chunks.Count > 0 && _chunks[^1].Vertices + n <= MostVertices) into = _chunks[^1];
+            if (into == null) _chunks.Add(into = new Chunk());
+            into.Members.Add(m);
+            into.Vertices += n;
+            into.Dirty = true;
+            m.Chunk = into;
+        }
+        _joining.Clear();
+        for (int i = _chunks.Count - 1; i >= 0; i--)
+        {
+            var c = _chunks[i];
+            if (!c.Dirty) continue;
+            c.Dirty = false;
+            if (c.HasMade) release(c.Made);
+            c.Made = default!;
+            c.HasMade = false;
+            if (c.Members.Count == 0) { _chunks.RemoveAt(i); continue; }
+            c.Members.Sort(static (x, y) => x.Depth.CompareTo(y.Depth));
+            c.HasMade = make(c, out c.Made);
+        }
+    }
+
+    /// <summary>Lets go of every chunk.</summary>
+    public void Clear(Action<T> release)
+    {
+        foreach (var c in _chunks)
+        {
+            if (c.HasMade) release(c.Made);
+            foreach (var m in c.Members) { m.Chunk = null; m.Owner = null; }
+        }
+        _chunks.Clear();
+        _joining.Clear();
+    }
+}
