@@ -97,9 +97,20 @@ public sealed class Quib_DrawingManager : Component
     static PhysicsWorld2D? World => PhysicsWorld2D.Current;
 
     /// <summary>A screen point (pixels) on the drawing plane, where the manager sits.</summary>
+    Camera? _camera;
+
+    /// <summary>The main camera, found once: looking for it goes through every component of a full board.</summary>
+    static Camera? BoardCamera()
+    {
+        var m = Instance;
+        if (m == null) return Camera.Main;
+        if (m._camera is not { IsActiveAndEnabled: true }) m._camera = Camera.Main;
+        return m._camera;
+    }
+
     public static Vector3 ScreenToWorld(Vector2 screen)
     {
-        var cam = Camera.Main;
+        var cam = BoardCamera();
         if (cam == null) return new Vector3(screen, 0);
         float z = (Instance?.Owner.Position.Z ?? 0) - cam.Owner.Position.Z;
         var w = cam.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, z));
