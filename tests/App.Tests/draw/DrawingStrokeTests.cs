@@ -212,6 +212,50 @@ public class DrawingStrokeTests
         Assert.True(mr.Material.Unlit);
     }
 
+    static float Area(MeshData m, out int triangles)
+    {
+        float area = 0;
+        triangles = m.Indices.Length / 3;
+        for (int i = 0; i + 2 < m.Indices.Length; i += 3)
+        {
+            var a = m.Vertices[m.Indices[i]];
+            var b = m.Vertices[m.Indices[i + 1]];
+            var c = m.Vertices[m.Indices[i + 2]];
+            area += MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X)) / 2;
+        }
+        return area;
+    }
+
+    public static TheoryData<string, Vector3[], float, int> ShapeCases
+    {
+        get
+        {
+            float r = 0.1f;
+            // Eight corners to a circle: the two ends make one octagon.
+            float octagon = 2 * MathF.Sqrt(2) * r * r;
+            return new()
+            {
+                { "straight", [new(0, 0, 0), new(1, 0, 0)], 1 * 2 * r + octagon, 8 },
+                // A right-angle bend: its outer quarter is two pieces of the octagon (the inner
+                // corner is covered by both arms).
+                { "bent", [new(0, 0, 0), new(1, 0, 0), new(1, 1, 0)], 2 * 2 * r + octagon + octagon / 4, 4 + 6 + 2 },
+            };
+        }
+    }
+
+    /// <summary>A finished line's mesh: its ribbon, round ends and outer bends, and no triangle more than they need.</summary>
+    [Theory]
+    [MemberData(nameof(ShapeCases))]
+    public void A_line_mesh_covers_its_shape_with_few_triangles(string what, Vector3[] points, float area, int triangles)
+    {
+        var lr = new SceneObject("line", new Scene("t")).AddComponent<LineRenderer>();
+        lr.StartWidth = lr.EndWidth = 0.2f;
+        lr.Points.AddRange(points);
+        var mesh = LineShape.Bake(lr)!;
+        Assert.True(MathF.Abs(Area(mesh, out int made) - area) < 1e-4f, $"{what}: area {Area(mesh, out _)}, expected {area}");
+        Assert.Equal(triangles, made);
+    }
+
     static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
     {
         var ab = b - a;

@@ -48,9 +48,10 @@ public static class LineShape
         }
         if (line.RoundCaps)
         {
-            // The ends: half circles facing away from the line.
-            Fan(line, pts[kept[0]], kept[0], Angle(-dirs[0]) - MathF.PI / 2, MathF.PI, verts, colors, idx);
-            Fan(line, pts[kept[^1]], kept[^1], Angle(dirs[^1]) - MathF.PI / 2, MathF.PI, verts, colors, idx);
+            // The ends: half circles facing away from the line, from one corner of the ribbon's end to the other.
+            Cap(line, pts[kept[0]], kept[0], Angle(-dirs[0]) - MathF.PI / 2, 0, 1, verts, colors, idx);
+            int last = 4 * (n - 2);
+            Cap(line, pts[kept[^1]], kept[^1], Angle(dirs[^1]) - MathF.PI / 2, last + 3, last + 2, verts, colors, idx);
             // A bend: the gap on its outer side, from the side of one piece to the side of the next.
             for (int k = 1; k < n - 1; k++)
             {
@@ -78,6 +79,35 @@ public static class LineShape
         mesh.MarkChanged();
         return mesh;
     }
+
+    /// <summary>
+    /// A half disc round a point, from an angle counter-clockwise, between two corners of the ribbon
+    /// already made (where the arc begins and ends): a fan from the first corner, which needs one
+    /// triangle less than a fan from the centre and covers the same pixels.
+    /// </summary>
+    static void Cap(LineRenderer line, Vector3 centre, int point, float from, int begin, int end, List<Vector3> verts, List<Color32> colors, List<int> idx)
+    {
+        float t = At(line, point);
+        float r = line.WidthAt(t) / 2;
+        var c = ColorAt(line, t);
+        int prev = begin;
+        for (int k = 1; k <= HalfCircleSteps; k++)
+        {
+            int v = end;
+            if (k < HalfCircleSteps)
+            {
+                float angle = from + MathF.PI * k / HalfCircleSteps;
+                v = verts.Count;
+                verts.Add(centre + new Vector3(MathF.Cos(angle) * r, MathF.Sin(angle) * r, 0));
+                colors.Add(c);
+            }
+            if (k > 1) idx.AddRange([begin, prev, v]);
+            prev = v;
+        }
+    }
+
+    /// <summary>Pieces of a half circle's arc.</summary>
+    const int HalfCircleSteps = CircleCorners / 2;
 
     /// <summary>A piece of a disc round a point: from an angle, counter-clockwise through a sweep.</summary>
     static void Fan(LineRenderer line, Vector3 centre, int point, float from, float sweep, List<Vector3> verts, List<Color32> colors, List<int> idx)
