@@ -451,7 +451,7 @@ sealed unsafe class MeshPass : IDisposable
         var tex = _gpu.Texture(sr.Texture);
         var m = sr.Owner.WorldMatrix;
         var h = sr.Size / 2;
-        var q = new SpriteQuad { Texture = tex.Id, Color = C(sr.Color), Order = _quads.Count };
+        var q = new SpriteQuad { Texture = tex.Id, Picture = sr.Texture, Uv = new Vector4(0, 0, 1, 1), Color = C(sr.Color), Order = _quads.Count };
         q.WorldA = Vector3.Transform(new Vector3(-h.X, -h.Y, 0), m);
         q.WorldB = Vector3.Transform(new Vector3(h.X, -h.Y, 0), m);
         q.WorldC = Vector3.Transform(new Vector3(h.X, h.Y, 0), m);
@@ -472,6 +472,7 @@ sealed unsafe class MeshPass : IDisposable
     {
         int n = _quads.Count;
         if (n == 0) return;
+        FromAtlas();
         if (cam.Orthographic && n > 1 && n <= MostRegrouped) _groups.Regroup(_quads, cam.Owner.Forward, cam.Owner.Up);
         foreach (ref readonly var q in CollectionsMarshal.AsSpan(_quads))
         {
@@ -479,14 +480,34 @@ sealed unsafe class MeshPass : IDisposable
             Rlgl.SetTexture(q.Texture);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(q.Color.R, q.Color.G, q.Color.B, q.Color.A);
-            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(q.A.X, q.A.Y, q.A.Z);
-            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(q.B.X, q.B.Y, q.B.Z);
-            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(q.C.X, q.C.Y, q.C.Z);
-            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(q.D.X, q.D.Y, q.D.Z);
+            var uv = q.Uv;
+            Rlgl.TexCoord2f(uv.X, uv.Y); Rlgl.Vertex3f(q.A.X, q.A.Y, q.A.Z);
+            Rlgl.TexCoord2f(uv.Z, uv.Y); Rlgl.Vertex3f(q.B.X, q.B.Y, q.B.Z);
+            Rlgl.TexCoord2f(uv.Z, uv.W); Rlgl.Vertex3f(q.C.X, q.C.Y, q.C.Z);
+            Rlgl.TexCoord2f(uv.X, uv.W); Rlgl.Vertex3f(q.D.X, q.D.Y, q.D.Z);
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
         _quads.Clear();
+    }
+
+    readonly SpriteAtlas _atlas = new();
+
+    /// <summary>Small pictures of two kinds or more among those queued are drawn from one atlas, as one kind.</summary>
+    void FromAtlas()
+    {
+        var quads = CollectionsMarshal.AsSpan(_quads);
+        uint first = 0;
+        bool several = false;
+        foreach (ref readonly var q in quads)
+        {
+            if (q.Picture == null || !SpriteAtlas.Fits(q.Picture)) continue;
+            if (first == 0) first = q.Texture;
+            else if (q.Texture != first) { several = true; break; }
+        }
+        if (!several) return;
+        foreach (ref var q in quads)
+            if (q.Picture != null && _atlas.TryGet(q.Picture, out var uv)) { q.Texture = _atlas.Id; q.Uv = uv; }
     }
 
     void DrawLine(LineRenderer lr)
@@ -549,12 +570,14 @@ sealed unsafe class MeshPass : IDisposable
     /// <summary>Called once a frame, after every camera has drawn.</summary>
     public void EndFrame()
     {
+        _atlas.EndFrame();
         if (++_frame % 120 == 0) ForgetUnused();
     }
 
     public void Dispose()
     {
         Raylib.UnloadTexture(_dot);
+        _atlas.Dispose();
         foreach (var b in _batches.Values) Unload(b);
         _lit.Dispose();
     }

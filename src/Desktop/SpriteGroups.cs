@@ -8,6 +8,9 @@ namespace Tinkerlo.Desktop;
 public struct SpriteQuad
 {
     public uint Texture;
+    /// <summary>The picture the quad shows, and where in <see cref="Texture"/> (u0, v0, u1, v1).</summary>
+    public Tinkerlo.Platform.Rendering.Texture2D? Picture;
+    public Vector4 Uv;
     public Vector3 A, B, C, D;
     public RColor Color;
     public Vector3 WorldA, WorldB, WorldC, WorldD;
@@ -35,6 +38,15 @@ public sealed class SpriteGroups
         up = Vector3.Normalize(up);
         var right = Vector3.Normalize(Vector3.Cross(forward, up));
         var quads = CollectionsMarshal.AsSpan(list);
+        _textureOrder.Clear();
+        // Already one run for each kind (a single kind, say): nothing to gain.
+        int runs = 0;
+        for (int i = 0; i < quads.Length; i++)
+        {
+            if (i == 0 || quads[i].Texture != quads[i - 1].Texture) runs++;
+            _textureOrder.TryAdd(quads[i].Texture, _textureOrder.Count);
+        }
+        if (runs == _textureOrder.Count) return;
         _textureOrder.Clear();
         for (int i = 0; i < quads.Length; i++)
         {
