@@ -20,6 +20,8 @@ sealed unsafe class MeshPass : IDisposable
     readonly GpuCache _gpu;
     readonly LitShaders _lit = new();
     RMaterial _material;
+    /// <summary>Raylib's own shader, white, untextured: for still meshes that take no light.</summary>
+    readonly RMaterial _plain;
     readonly Raylib_cs.Texture2D _dot;
     readonly delegate* unmanaged<uint, void> _glClear;
     readonly MeshChunks<Mesh>.Maker _makeChunk;
@@ -30,6 +32,7 @@ sealed unsafe class MeshPass : IDisposable
         _gpu = gpu;
         _makeChunk = MakeChunk;
         _material = Raylib.LoadMaterialDefault();
+        _plain = Raylib.LoadMaterialDefault();
         var img = Raylib.GenImageGradientRadial(64, 64, 0.3f, RColor.White, new RColor(255, 255, 255, 0));
         _dot = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -360,14 +363,24 @@ sealed unsafe class MeshPass : IDisposable
             int sig = h.ToHashCode();
             if (sig != b.Signature || b.Meshes.Count == 0) Rebuild(b, sig);
         }
-        var lit = Use(key.PixelLit);
-        lit.Set(key.Gloss, key.Unlit ? 1 : 0, Vector2.One, new Vector3(key.Emission.R, key.Emission.G, key.Emission.B));
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
+        var material = _material;
+        if (key.Unlit && key.Emission.R == 0 && key.Emission.G == 0 && key.Emission.B == 0)
+        {
+            // Unlit and glowing nowhere, the lit shader gives each corner's colour as it is: Raylib's
+            // plain shader gives the same for less, at every corner of a full board of lines.
+            material = _plain;
+        }
+        else
+        {
+            var lit = Use(key.PixelLit);
+            lit.Set(key.Gloss, key.Unlit ? 1 : 0, Vector2.One, new Vector3(key.Emission.R, key.Emission.G, key.Emission.B));
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
+        }
         Cull(key.Cull);
-        foreach (var m in b.Meshes) Raylib.DrawMesh(m, _material, Matrix4x4.Identity);
+        foreach (var m in b.Meshes) Raylib.DrawMesh(m, material, Matrix4x4.Identity);
         foreach (var c in b.Chunks.Chunks)
-            if (c.HasMade) Raylib.DrawMesh(c.Made, _material, Matrix4x4.Identity);
+            if (c.HasMade) Raylib.DrawMesh(c.Made, material, Matrix4x4.Identity);
     }
 
     /// <summary>A chunk's meshes merged and uploaded, nearest first so the depth test skips what they hide.</summary>
