@@ -363,7 +363,7 @@ sealed unsafe class MeshPass : IDisposable
             int sig = h.ToHashCode();
             if (sig != b.Signature || b.Meshes.Count == 0) Rebuild(b, sig);
         }
-        var material = _material;
+        RMaterial material;
         if (key.Unlit && key.Emission.R == 0 && key.Emission.G == 0 && key.Emission.B == 0)
         {
             // Unlit and glowing nowhere, the lit shader gives each corner's colour as it is: Raylib's
@@ -376,6 +376,8 @@ sealed unsafe class MeshPass : IDisposable
             lit.Set(key.Gloss, key.Unlit ? 1 : 0, Vector2.One, new Vector3(key.Emission.R, key.Emission.G, key.Emission.B));
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
+            // A copy: taken after the shader is chosen.
+            material = _material;
         }
         Cull(key.Cull);
         foreach (var m in b.Meshes) Raylib.DrawMesh(m, material, Matrix4x4.Identity);
