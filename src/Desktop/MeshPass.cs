@@ -89,7 +89,7 @@ sealed unsafe class MeshPass : IDisposable
         }
         for (; next < _solidBatches.Count; next++) DrawBatch(_solidBatches[next].Batch);
         Cull(Faces.None);
-        if (sky is { } top) DrawSky(C(top), C(cam.Background));
+        if (sky is { } top) DrawSky(C(top), C(cam.Background), SkyRows(cam));
         Rlgl.EnableColorBlend();
         // See-through meshes, pictures and lines over them, in the scene's order.
         foreach (var c in _late)
@@ -115,12 +115,55 @@ sealed unsafe class MeshPass : IDisposable
         return rc;
     }
 
-    /// <summary>A vertical gradient over the whole window at the far end of the depth range.</summary>
-    static void DrawSky(RColor top, RColor bottom)
+    // The sky's depth: just short of the far plane, so anything drawn is in front of it.
+    const float SkyDepth = 0.9999f;
+
+    readonly SkyCut _skyCut = new();
+    readonly (float Size, Track? Track)[] _broadest = new (float, Track?)[3];
+
+    /// <summary>Keeps the few broadest solid meshes of the frame: a ground or a sea that may hide the sky.</summary>
+    void Broad(Track t)
     {
-        // Just short of the far plane, so anything drawn is in front of it.
-        const float Far = 0.9999f;
+        if (t.Faces.Length == 0) return;
+        float size = t.Radius * Scale(t.World);
+        int at = -1;
+        for (int i = 0; i < _broadest.Length; i++)
+            if (_broadest[i].Track == null || size > _broadest[i].Size) { at = i; break; }
+        if (at < 0) return;
+        for (int i = _broadest.Length - 1; i > at; i--) _broadest[i] = _broadest[i - 1];
+        _broadest[at] = (size, t);
+    }
+
+    /// <summary>Rows of the window from the top that the sky shows in, past what the broadest meshes hide.</summary>
+    int SkyRows(PCamera cam)
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        _skyCut.Clear();
+        var eye = M(cam.Owner.Position);
+        var forward = M(cam.Owner.Forward);
+        foreach (var (_, t) in _broadest)
+        {
+            if (t == null) continue;
+            var cull = Inside(t, t.World);
+            _skyCut.Add(t.Faces, t.World, cull != Faces.None, cull == Faces.Front, eye, forward, cam.Orthographic);
+        }
+        var viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
+        return _skyCut.RowsToDraw(viewProjection, w, h, SkyDepth);
+    }
+
+    /// <summary>A vertical gradient over the window at the far end of the depth range, drawn only in its top rows.</summary>
+    static void DrawSky(RColor top, RColor bottom, int rows)
+    {
+        const float Far = SkyDepth;
+        int h = Raylib.GetRenderHeight();
+        if (rows <= 0) return;
         Rlgl.DrawRenderBatchActive();
+        // The gradient stays that of the whole window; only what is drawn of it is cut.
+        if (rows < h)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(0, h - rows, Raylib.GetRenderWidth(), rows);
+        }
         var projection = Rlgl.GetMatrixProjection();
         var view = Rlgl.GetMatrixModelview();
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
@@ -133,6 +176,7 @@ sealed unsafe class MeshPass : IDisposable
         Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(1, 1, Far);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        if (rows < h) Rlgl.DisableScissorTest();
         Rlgl.EnableDepthMask();
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(view);
@@ -143,6 +187,8 @@ sealed unsafe class MeshPass : IDisposable
     {
         public Matrix4x4 World;
         public PColor Color;
+        /// <summary>Gloss and unlit flag (1 or 0), as a merged mesh carries them.</summary>
+        public Vector2 Look;
         public MeshData? Mesh;
         public int MeshVersion = int.MinValue;
         public bool MeshOpaque;
@@ -150,11 +196,18 @@ sealed unsafe class MeshPass : IDisposable
         public bool MeshCurved;
         public Vector3 Centre;
         public float Radius;
+        /// <summary>The mesh's flat convex faces, which may hide the sky.</summary>
+        public SkyCut.Face[] Faces = [];
         public int StillFrames;
         public int Generation;
         public long Seen;
     }
 
+    /// <summary>
+    /// What a batch's members share. Solid ones of any gloss go together (their corners carry it),
+    /// so that they are drawn nearest first among one another; see-through ones keep to one look,
+    /// as a batch is drawn in the place of its first member.
+    /// </summary>
     readonly record struct BatchKey(PCamera Camera, bool Unlit, float Gloss, PColor Emission, bool PixelLit, bool SeeThrough, Faces Cull);
 
     /// <summary>Which faces of a closed mesh are its inside, as the window sees their winding.</summary>
@@ -242,6 +295,7 @@ sealed unsafe class MeshPass : IDisposable
     {
         _solid.Clear();
         _late.Clear();
+        Array.Clear(_broadest);
         foreach (var b in _batches.Values) b.Members.Clear();
         var eye = cam.Owner.Position;
         var forward = Vector3.Normalize(cam.Owner.Forward);
@@ -264,10 +318,11 @@ sealed unsafe class MeshPass : IDisposable
                 b.Members.Add((0, mr, t));
                 continue;
             }
+            Broad(t);
             var centre = Vector3.Transform(t.Centre, t.World * Mirror);
             // The far side of its bounding sphere: a large backdrop sorts behind what stands on it.
             float depth = Vector3.Dot(centre - eye, forward) + t.Radius * Scale(t.World);
-            if (still) BatchFor(new BatchKey(cam, mat.Unlit, mat.Unlit ? 0 : mat.Glossiness, mat.Emission, PixelLit(mr, t), false, Inside(t, t.World))).Members.Add((depth, mr, t));
+            if (still) BatchFor(new BatchKey(cam, false, 0, mat.Emission, PixelLit(mr, t), false, Inside(t, t.World))).Members.Add((depth, mr, t));
             else _solid.Add((depth, mr, t));
         }
     }
@@ -288,23 +343,27 @@ sealed unsafe class MeshPass : IDisposable
         var mesh = mr.Mesh;
         if (_gpu.Mesh(mesh) == null) return null;
         var world = mr.Owner.WorldMatrix * Mirror;
-        var color = mr.Material.Color;
+        var mat = mr.Material;
+        var color = mat.Color;
+        var look = mat.Unlit ? new Vector2(0, 1) : new Vector2(mat.Glossiness, 0);
         if (t.Mesh != mesh || t.MeshVersion != mesh.Version)
         {
             t.Mesh = mesh;
             t.MeshVersion = mesh.Version;
             t.MeshOpaque = mesh.Colors == null || Array.TrueForAll(mesh.Colors, c => c.A == 255);
             t.MeshCurved = Curved(mesh);
+            t.Faces = SkyCut.FacesOf(mesh);
             var (min, max) = mesh.Bounds();
             t.Centre = (min + max) / 2;
             t.Radius = (max - min).Length() / 2;
             t.StillFrames = 0;
             t.Generation++;
         }
-        if (world != t.World || color != t.Color)
+        if (world != t.World || color != t.Color || look != t.Look)
         {
             t.World = world;
             t.Color = color;
+            t.Look = look;
             t.StillFrames = 0;
             t.Generation++;
         }
@@ -369,8 +428,8 @@ sealed unsafe class MeshPass : IDisposable
                 int sig = h.ToHashCode();
                 if (sig != b.Signature || b.Meshes.Count == 0) Rebuild(b, sig);
             }
-            var lit = Use(key.PixelLit);
-            lit.Set(key.Gloss, key.Unlit ? 1 : 0, Vector2.One, new Vector3(key.Emission.R, key.Emission.G, key.Emission.B));
+            var lit = Use(key.PixelLit, plain: true);
+            lit.Set(0, 0, Vector2.One, new Vector3(key.Emission.R, key.Emission.G, key.Emission.B), perVertex: true);
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
             Cull(key.Cull);
@@ -446,12 +505,35 @@ sealed unsafe class MeshPass : IDisposable
             c.Vertices = 0;
             foreach (var slot in c.Slots)
             {
-                _parts.Add(new MeshBatch.Part(slot.Track.Mesh!, slot.Track.World, slot.Track.Color));
+                AddPart(slot.Track);
                 c.Vertices += slot.Track.Mesh!.Vertices.Length;
             }
-            c.Uploaded = GpuCache.Upload(MeshBatch.Merge(_parts), out c.Mesh);
+            c.Uploaded = GpuCache.Upload(Merged(), out c.Mesh);
             _parts.Clear();
         }
+    }
+
+    readonly List<Vector2> _looks = new();
+
+    void AddPart(Track t)
+    {
+        _parts.Add(new MeshBatch.Part(t.Mesh!, t.World, t.Color));
+        _looks.Add(t.Look);
+    }
+
+    /// <summary>The parts gathered, merged, each part's gloss and unlit flag in its texture coordinates (a batch has no picture).</summary>
+    MeshData Merged()
+    {
+        var m = MeshBatch.Merge(_parts);
+        int v0 = 0;
+        for (int i = 0; i < _parts.Count; i++)
+        {
+            int n = _parts[i].Mesh.Vertices.Length;
+            Array.Fill(m.Uvs, _looks[i], v0, n);
+            v0 += n;
+        }
+        _looks.Clear();
+        return m;
     }
 
     void Rebuild(Batch b, int signature)
@@ -464,7 +546,7 @@ sealed unsafe class MeshPass : IDisposable
         {
             int n = t.Mesh!.Vertices.Length;
             if (verts + n > ushort.MaxValue && _parts.Count > 0) Flush(b, ref verts);
-            _parts.Add(new MeshBatch.Part(t.Mesh, t.World, t.Color));
+            AddPart(t);
             verts += n;
         }
         if (_parts.Count > 0) Flush(b, ref verts);
@@ -472,7 +554,7 @@ sealed unsafe class MeshPass : IDisposable
 
     void Flush(Batch b, ref int verts)
     {
-        if (GpuCache.Upload(MeshBatch.Merge(_parts), out var mesh)) b.Meshes.Add(mesh);
+        if (GpuCache.Upload(Merged(), out var mesh)) b.Meshes.Add(mesh);
         _parts.Clear();
         verts = 0;
     }
@@ -499,9 +581,9 @@ sealed unsafe class MeshPass : IDisposable
 
     static Raylib_cs.Texture2D DefaultTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
-    LitShaders.Lit Use(bool pixelLit)
+    LitShaders.Lit Use(bool pixelLit, bool plain)
     {
-        var lit = _lit.Use(pixelLit);
+        var lit = _lit.Use(pixelLit, plain);
         _material.Shader = lit.Shader;
         return lit;
     }
@@ -511,7 +593,7 @@ sealed unsafe class MeshPass : IDisposable
         var mesh = _gpu.Mesh(mr.Mesh);
         if (mesh == null) return;
         var mat = mr.Material;
-        var lit = Use(pixelLit);
+        var lit = Use(pixelLit, plain: mat.Texture == null);
         lit.Set(mat.Glossiness, mat.Unlit ? 1 : 0, mat.TextureScale, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = C(mat.Color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture != null ? _gpu.Texture(mat.Texture) : DefaultTexture;
