@@ -1,10 +1,11 @@
 #!/usr/bin/env bash
 # The worst frame of each scene switch, in a real run of the published app under a virtual
-# screen: from the menu a finger taps each game's card, and after a while the home button. The
-# app writes every frame's time (--frame-times); the frames in the second after each tap are
-# the switch's, and the longest of them is how long the window stood frozen. The profile log
-# says when the new scene was first shown: the time from the finger's lift to then is how long
-# the child waited for it (a game never opened before is built first, while the menu moves).
+# screen: from the menu a finger taps each game's card, and after a while the home button (the
+# back key where a panel covers it). The app writes every frame's time (--frame-times); the
+# frames in the second after each tap are the switch's, and the longest of them is how long the
+# window stood frozen. The profile log says when the new scene was first shown: the time from
+# the finger's lift to then is how long the child waited for it (a game never opened before is
+# built first, while the menu moves).
 # Usage: [HOLD=SECONDS] [REST=SECONDS] tools/switches.sh [ROUNDS] [GAME...]   (defaults: 2 rounds,
 # every game; HOLD is how long the finger stays down, 0.1 s, or 0 for a click with no time
 # between; REST how long the pointer rests on the card before the press, 0 s as a finger does,
@@ -31,12 +32,20 @@ rm -rf "$data/settings"
 launch=$EPOCHREALTIME
 TINKERLO_PROFILE=1 "$app" --mute --seed 1 --data-dir "$data/settings" --frame-times "$data/times" >/dev/null 2>"$data/log" &
 pid=$!
+since() { awk -v a="$launch" -v b="$EPOCHREALTIME" 'BEGIN { printf "%.0f\n", (b - a) * 1000 }'; }
 tap() {
   if [ "$hold" = 0 ]; then xdotool mousemove "$1" "$2" mousedown 1 mouseup 1
   else xdotool mousemove "$1" "$2" mousedown 1 sleep "$hold" mouseup 1; fi
-  awk -v a="$launch" -v b="$EPOCHREALTIME" 'BEGIN { printf "%.0f\n", (b - a) * 1000 }'; }
+  since; }
 sleep 3; [ "$rest" = 0 ] || { xdotool mousemove "$x" "$y"; sleep "$rest"; }; in=$(tap "$x" "$y")
-sleep 3; out=$(tap 70 70)
+# The way back is the home button; where a difficulty panel covers it (the ship, the towers),
+# the back key, which leaves a game the same way.
+back() {
+  case $game in
+    Game2_Pirates|Game7_Logic) xdotool key Escape; since ;;
+    *) tap 70 70 ;;
+  esac; }
+sleep 3; out=$(back)
 sleep 2
 kill "$pid"; wait "$pid" 2>/dev/null || true
 first=$(sed -n 's/.*first frame \([0-9]*\) ms after the process started.*/\1/p' "$data/log" | head -n 1)

@@ -1,12 +1,14 @@
 
 namespace Tinkerlo.Shell;
 
-/// <summary>The app's shared sounds, synthesized once on first use.</summary>
+/// <summary>The app's shared sounds, synthesized once, from their first use.</summary>
 public static class Sounds
 {
     static readonly MadeOnce<string, AudioClip> _made = new();
 
-    static AudioClip Get(string name, Func<float[]> make) => _made.Get(name, make, static (n, m) => new AudioClip(n, m()));
+    // Made on a worker from the first ask: a game that holds them opens without waiting, and a
+    // sound is heard a moment later at the earliest (a tap), a win's fanfare seconds later.
+    static AudioClip Get(string name, Func<float[]> make) => _made.Get(name, make, static (n, m) => AudioClip.Soon(n, m));
 
     static float N(int semis) => Synth.Note(semis);
     // Semitones from A4: C5 = 3, E5 = 7, G5 = 10, C6 = 15.

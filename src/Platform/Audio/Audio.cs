@@ -1,12 +1,46 @@
 namespace Tinkerlo.Platform.Audio;
 
 /// <summary>Mono PCM samples (-1..1) made in code.</summary>
-public sealed class AudioClip(string name, float[] samples, int sampleRate = AudioClip.DefaultRate)
+public sealed class AudioClip
 {
     public const int DefaultRate = 44100;
-    public string Name { get; } = name;
-    public float[] Samples { get; } = samples;
-    public int SampleRate { get; } = sampleRate;
+    float[]? _samples;
+    readonly Task<float[]>? _making;
+
+    public AudioClip(string name, float[] samples, int sampleRate = DefaultRate)
+    {
+        Name = name;
+        _samples = samples;
+        SampleRate = sampleRate;
+    }
+
+    AudioClip(string name, Task<float[]> making, int sampleRate)
+    {
+        Name = name;
+        _making = making;
+        SampleRate = sampleRate;
+    }
+
+    /// <summary>
+    /// A clip whose samples are made on a worker from now on, for a long sound heard only later
+    /// (a fanfare at a win): the scene holding it opens without waiting, and the first reader of
+    /// <see cref="Samples"/> waits for what is left. A sound that fails to be made is a moment of
+    /// silence, with a warning, rather than a fault at the win.
+    /// </summary>
+    public static AudioClip Soon(string name, Func<float[]> make, int sampleRate = DefaultRate) =>
+        new(name, Task.Run(() =>
+        {
+            try { return make(); }
+            catch (Exception e)
+            {
+                Core.Log.Warning($"The sound '{name}' could not be made; it stays silent. ({e.GetType().Name}: {e.Message})");
+                return new float[1];
+            }
+        }), sampleRate);
+
+    public string Name { get; }
+    public float[] Samples => _samples ??= _making!.Result;
+    public int SampleRate { get; }
     public float Length => (float)Samples.Length / SampleRate;
     public override string ToString() => Name;
 }

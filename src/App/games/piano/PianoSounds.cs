@@ -26,9 +26,15 @@ public static class PianoSounds
             lock (_lock)
             {
                 if (_notes != null) return _notes;
-                // The notes are independent and the slowest part of opening the piano: made side by side.
+                // The notes are independent and the slowest part of opening the piano: made side by
+                // side on workers while the piano opens; a key pressed before its note is ready waits
+                // only for what is left of it.
                 var n = new AudioClip[8];
-                Parallel.For(0, 8, k => n[k] = new AudioClip("piano-" + Config.NoteNames[k], Note(Frequency(k))));
+                for (int k = 0; k < 8; k++)
+                {
+                    float f = Frequency(k);
+                    n[k] = AudioClip.Soon("piano-" + Config.NoteNames[k], () => Note(f));
+                }
                 return _notes = n;
             }
         }

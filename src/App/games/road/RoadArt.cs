@@ -373,7 +373,7 @@ public static class RoadArt
 
     // ---- sounds ----
 
-    static AudioClip Clip(string name, Func<float[]> make) => Get("snd-" + name, () => new AudioClip(name, make()));
+    static AudioClip Clip(string name, Func<float[]> make) => Get("snd-" + name, () => AudioClip.Soon(name, make));
 
     /// <summary>The siren and the engine as the truck sets off.</summary>
     public static AudioClip FireTruck => Clip("firetruck", () =>

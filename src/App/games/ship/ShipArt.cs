@@ -12,7 +12,7 @@ public static class ShipArt
     static Texture2D Texture(string name, Action<TexturePainter> paint, int size = 128) =>
         _textures.Get(name, (paint, size), static (n, a) => TexturePainter.Make(a.size, a.size, a.paint, "ship-" + n));
 
-    static AudioClip Clip(string name, Func<float[]> make) => _clips.Get(name, make, static (n, m) => new AudioClip(n, m()));
+    static AudioClip Clip(string name, Func<float[]> make) => _clips.Get(name, make, static (n, m) => AudioClip.Soon(n, m));
 
     /// <summary>Counter-clockwise turn of a right-pointing arrow picture for each move code.</summary>
     static float PictureTurn(int code) => code switch { MoveCode.Up => 90, MoveCode.Down => 270, MoveCode.Left => 180, _ => 0 };
