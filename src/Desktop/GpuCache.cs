@@ -84,7 +84,9 @@ public sealed unsafe class GpuCache : IDisposable
         mesh = default;
         int vc = m.Vertices.Length;
         if (vc == 0 || vc > ushort.MaxValue || m.Indices.Length < 3) return false;
-        mesh = new Mesh(vc, m.Indices.Length / 3);
+        int tris = Drawn(m);
+        if (tris == 0) return false;
+        mesh = new Mesh(vc, tris);
         mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocColors(); mesh.AllocIndices();
         var v = mesh.VerticesAs<System.Numerics.Vector3>();
         var n = mesh.NormalsAs<System.Numerics.Vector3>();
@@ -98,10 +100,30 @@ public sealed unsafe class GpuCache : IDisposable
             uv[i] = i < m.Uvs.Length ? m.Uvs[i] : default;
             c[i] = m.Colors != null && i < m.Colors.Length ? m.Colors[i] : new Tinkerlo.Platform.Core.Color32(255, 255, 255, 255);
         }
-        int ic = (m.Indices.Length / 3) * 3;
-        for (int i = 0; i < ic; i++) idx[i] = (ushort)Math.Clamp(m.Indices[i], 0, vc - 1);
+        int k = 0;
+        for (int i = 0; i + 2 < m.Indices.Length; i += 3)
+        {
+            int i0 = Math.Clamp(m.Indices[i], 0, vc - 1), i1 = Math.Clamp(m.Indices[i + 1], 0, vc - 1), i2 = Math.Clamp(m.Indices[i + 2], 0, vc - 1);
+            if (Degenerate(m.Vertices, i0, i1, i2)) continue;
+            idx[k++] = (ushort)i0; idx[k++] = (ushort)i1; idx[k++] = (ushort)i2;
+        }
         Raylib.UploadMesh(ref mesh, false);
         return true;
+    }
+
+    /// <summary>
+    /// Triangles with two corners in one place cover no pixel, but the window still lights their
+    /// corners and sets them up: a sphere's poles and a cone's tip are rows of them.
+    /// </summary>
+    static bool Degenerate(System.Numerics.Vector3[] v, int a, int b, int c) => v[a] == v[b] || v[b] == v[c] || v[a] == v[c];
+
+    /// <summary>Triangles of the mesh that can cover pixels.</summary>
+    static int Drawn(MeshData m)
+    {
+        int n = 0, vc = m.Vertices.Length;
+        for (int i = 0; i + 2 < m.Indices.Length; i += 3)
+            if (!Degenerate(m.Vertices, Math.Clamp(m.Indices[i], 0, vc - 1), Math.Clamp(m.Indices[i + 1], 0, vc - 1), Math.Clamp(m.Indices[i + 2], 0, vc - 1))) n++;
+        return n;
     }
 
     /// <summary>Ends a frame: frees what has not been drawn for some seconds.</summary>

@@ -7,12 +7,12 @@ using PCamera = Tinkerlo.Platform.Rendering.Camera;
 
 namespace Tinkerlo.Desktop;
 
-/// <summary>The two lit mesh shaders and the camera's lights they are given.</summary>
+/// <summary>The lit mesh shaders (per corner or per pixel, with a picture or plain) and the camera's lights they are given.</summary>
 sealed unsafe class LitShaders : IDisposable
 {
-    // Made at the first mesh drawn: the menu and the flat games never need them, and each costs
-    // the driver a compile at start-up.
-    Lit? _vertexLit, _pixelLit;
+    // Made at the first mesh drawn that needs one: the menu and the flat games never need them,
+    // and each costs the driver a compile at start-up. Indexed by pixel-lit + 2 * plain.
+    readonly Lit?[] _made = new Lit?[4];
     // The camera's lights, kept to be handed to a shader made after they were set.
     Vector3 _lightDir, _lightColor, _ambient, _viewPos;
     int _points;
@@ -23,8 +23,8 @@ sealed unsafe class LitShaders : IDisposable
     public sealed class Lit
     {
         public readonly Shader Shader;
-        public readonly int LightDir, LightColor, Ambient, ViewPos, Gloss, Unlit, TexScale, Emission, PointCount, PointPos, PointColor, PointRange;
-        public float GlossNow = float.NaN, UnlitNow = float.NaN;
+        public readonly int LightDir, LightColor, Ambient, ViewPos, Gloss, Unlit, PerVertex, TexScale, Emission, PointCount, PointPos, PointColor, PointRange;
+        public float GlossNow = float.NaN, UnlitNow = float.NaN, PerVertexNow = float.NaN;
         public Vector2 TexScaleNow = new(float.NaN);
         public Vector3 EmissionNow = new(float.NaN);
 
@@ -39,6 +39,7 @@ sealed unsafe class LitShaders : IDisposable
             ViewPos = L("viewPos");
             Gloss = L("gloss");
             Unlit = L("unlit");
+            PerVertex = L("perVertex");
             TexScale = L("texScale");
             Emission = L("emission");
             PointCount = L("pointCount");
@@ -47,8 +48,11 @@ sealed unsafe class LitShaders : IDisposable
             PointRange = L("pointRange");
         }
 
-        public void Set(float gloss, float unlit, Vector2 texScale, Vector3 emission)
+        /// <summary>The look of the next draw; a merged mesh's (<paramref name="perVertex"/>) gloss and unlit flag come with its corners.</summary>
+        public void Set(float gloss, float unlit, Vector2 texScale, Vector3 emission, bool perVertex = false)
         {
+            float pv = perVertex ? 1 : 0;
+            if (pv != PerVertexNow) { PerVertexNow = pv; Raylib.SetShaderValue(Shader, PerVertex, &pv, ShaderUniformDataType.Float); }
             if (gloss != GlossNow) { GlossNow = gloss; Raylib.SetShaderValue(Shader, Gloss, &gloss, ShaderUniformDataType.Float); }
             if (unlit != UnlitNow) { UnlitNow = unlit; Raylib.SetShaderValue(Shader, Unlit, &unlit, ShaderUniformDataType.Float); }
             if (texScale != TexScaleNow) { TexScaleNow = texScale; Raylib.SetShaderValue(Shader, TexScale, &texScale, ShaderUniformDataType.Vec2); }
@@ -75,8 +79,8 @@ sealed unsafe class LitShaders : IDisposable
         _ambient = new Vector3(Lighting.Ambient.R, Lighting.Ambient.G, Lighting.Ambient.B);
         _viewPos = M(cam.Owner.Position);
         _points = points;
-        if (_vertexLit != null) SetLights(_vertexLit);
-        if (_pixelLit != null) SetLights(_pixelLit);
+        foreach (var lit in _made)
+            if (lit != null) SetLights(lit);
     }
 
     void SetLights(Lit lit)
@@ -111,14 +115,19 @@ sealed unsafe class LitShaders : IDisposable
         return lit;
     }
 
-    /// <summary>The shader for per-pixel or per-corner light, made at its first use.</summary>
-    public Lit Use(bool pixelLit) => pixelLit
-        ? _pixelLit ??= Made(new Lit(Shaders.PixelLit, Shaders.PixelLitFragment))
-        : _vertexLit ??= Made(new Lit(Shaders.VertexLit, Shaders.VertexLitFragment));
+    /// <summary>The shader for per-pixel or per-corner light, with a picture or plain, made at its first use.</summary>
+    public Lit Use(bool pixelLit, bool plain) =>
+        _made[(pixelLit ? 1 : 0) + (plain ? 2 : 0)] ??= Made((pixelLit, plain) switch
+        {
+            (true, false) => new Lit(Shaders.PixelLit, Shaders.PixelLitFragment),
+            (true, true) => new Lit(Shaders.PixelLit, Shaders.Plain(Shaders.PixelLitFragment)),
+            (false, false) => new Lit(Shaders.VertexLit, Shaders.VertexLitFragment),
+            (false, true) => new Lit(Shaders.VertexLitPlain, Shaders.VertexLitPlainFragment),
+        });
 
     public void Dispose()
     {
-        if (_vertexLit != null) Raylib.UnloadShader(_vertexLit.Shader);
-        if (_pixelLit != null) Raylib.UnloadShader(_pixelLit.Shader);
+        foreach (var lit in _made)
+            if (lit != null) Raylib.UnloadShader(lit.Shader);
     }
 }

@@ -25,6 +25,8 @@ public sealed class MeshChunks<T>(int mostVertices)
         public PColor Color;
         /// <summary>Distance from the eye: a chunk lays its meshes nearest first.</summary>
         public float Depth;
+        /// <summary>What the caller keeps of the mesh, handed back when its chunk is merged.</summary>
+        public object? Source;
     }
 
     public sealed class Chunk
@@ -70,7 +72,7 @@ public sealed class MeshChunks<T>(int mostVertices)
     /// for it (null the first time; keep what comes back); <paramref name="generation"/> changes
     /// whenever its mesh, pose or colour do.
     /// </summary>
-    public Member See(Member? member, MeshData mesh, Matrix4x4 world, PColor color, int generation, float depth)
+    public Member See(Member? member, MeshData mesh, Matrix4x4 world, PColor color, int generation, float depth, object? source = null)
     {
         SeenCount++;
         if (depth < Nearest) Nearest = depth;
@@ -91,6 +93,7 @@ public sealed class MeshChunks<T>(int mostVertices)
         member.World = world;
         member.Color = color;
         member.Depth = depth;
+        member.Source = source;
         return member;
     }
 

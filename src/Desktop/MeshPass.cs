@@ -20,8 +20,6 @@ sealed unsafe class MeshPass : IDisposable
     readonly GpuCache _gpu;
     readonly LitShaders _lit = new();
     RMaterial _material;
-    /// <summary>Raylib's own shader, white, untextured: for still meshes that take no light.</summary>
-    readonly RMaterial _plain;
     readonly Raylib_cs.Texture2D _dot;
     readonly delegate* unmanaged<uint, void> _glClear;
     readonly MeshChunks<Mesh>.Maker _makeChunk;
@@ -32,7 +30,6 @@ sealed unsafe class MeshPass : IDisposable
         _gpu = gpu;
         _makeChunk = MakeChunk;
         _material = Raylib.LoadMaterialDefault();
-        _plain = Raylib.LoadMaterialDefault();
         var img = Raylib.GenImageGradientRadial(64, 64, 0.3f, RColor.White, new RColor(255, 255, 255, 0));
         _dot = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -94,7 +91,7 @@ sealed unsafe class MeshPass : IDisposable
         }
         for (; next < _solidBatches.Count; next++) DrawBatch(_solidBatches[next].Batch);
         Cull(Faces.None);
-        if (sky is { } top) DrawSky(C(top), C(cam.Background));
+        if (sky is { } top) DrawSky(C(top), C(cam.Background), SkyRows(cam));
         Rlgl.EnableColorBlend();
         // See-through meshes, pictures and lines over them, in the scene's order.
         foreach (var c in _late)
@@ -120,12 +117,55 @@ sealed unsafe class MeshPass : IDisposable
         return rc;
     }
 
-    /// <summary>A vertical gradient over the whole window at the far end of the depth range.</summary>
-    static void DrawSky(RColor top, RColor bottom)
+    // The sky's depth: just short of the far plane, so anything drawn is in front of it.
+    const float SkyDepth = 0.9999f;
+
+    readonly SkyCut _skyCut = new();
+    readonly (float Size, Track? Track)[] _broadest = new (float, Track?)[3];
+
+    /// <summary>Keeps the few broadest solid meshes of the frame: a ground or a sea that may hide the sky.</summary>
+    void Broad(Track t)
     {
-        // Just short of the far plane, so anything drawn is in front of it.
-        const float Far = 0.9999f;
+        if (t.Faces.Length == 0) return;
+        float size = t.Radius * Scale(t.World);
+        int at = -1;
+        for (int i = 0; i < _broadest.Length; i++)
+            if (_broadest[i].Track == null || size > _broadest[i].Size) { at = i; break; }
+        if (at < 0) return;
+        for (int i = _broadest.Length - 1; i > at; i--) _broadest[i] = _broadest[i - 1];
+        _broadest[at] = (size, t);
+    }
+
+    /// <summary>Rows of the window from the top that the sky shows in, past what the broadest meshes hide.</summary>
+    int SkyRows(PCamera cam)
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        _skyCut.Clear();
+        var eye = M(cam.Owner.Position);
+        var forward = M(cam.Owner.Forward);
+        foreach (var (_, t) in _broadest)
+        {
+            if (t == null) continue;
+            var cull = Inside(t, t.World);
+            _skyCut.Add(t.Faces, t.World, cull != Faces.None, cull == Faces.Front, eye, forward, cam.Orthographic);
+        }
+        var viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
+        return _skyCut.RowsToDraw(viewProjection, w, h, SkyDepth);
+    }
+
+    /// <summary>A vertical gradient over the window at the far end of the depth range, drawn only in its top rows.</summary>
+    static void DrawSky(RColor top, RColor bottom, int rows)
+    {
+        const float Far = SkyDepth;
+        int h = Raylib.GetRenderHeight();
+        if (rows <= 0) return;
         Rlgl.DrawRenderBatchActive();
+        // The gradient stays that of the whole window; only what is drawn of it is cut.
+        if (rows < h)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(0, h - rows, Raylib.GetRenderWidth(), rows);
+        }
         var projection = Rlgl.GetMatrixProjection();
         var view = Rlgl.GetMatrixModelview();
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
@@ -138,6 +178,7 @@ sealed unsafe class MeshPass : IDisposable
         Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(1, 1, Far);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        if (rows < h) Rlgl.DisableScissorTest();
         Rlgl.EnableDepthMask();
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(view);
@@ -148,6 +189,8 @@ sealed unsafe class MeshPass : IDisposable
     {
         public Matrix4x4 World;
         public PColor Color;
+        /// <summary>Gloss and unlit flag (1 or 0), as a merged mesh carries them.</summary>
+        public Vector2 Look;
         public MeshData? Mesh;
         public int MeshVersion = int.MinValue;
         public bool MeshOpaque;
@@ -155,6 +198,8 @@ sealed unsafe class MeshPass : IDisposable
         public bool MeshCurved;
         public Vector3 Centre;
         public float Radius;
+        /// <summary>The mesh's flat convex faces, which may hide the sky.</summary>
+        public SkyCut.Face[] Faces = [];
         public int StillFrames;
         public int Generation;
         public long Seen;
@@ -162,6 +207,11 @@ sealed unsafe class MeshPass : IDisposable
         public MeshChunks<Mesh>.Member? Member;
     }
 
+    /// <summary>
+    /// What a batch's members share. Solid ones of any gloss go together (their corners carry it),
+    /// so that they are drawn nearest first among one another; see-through ones keep to one look,
+    /// as a batch is drawn in the place of its first member.
+    /// </summary>
     readonly record struct BatchKey(PCamera Camera, bool Unlit, float Gloss, PColor Emission, bool PixelLit, bool SeeThrough, Faces Cull);
 
     /// <summary>Which faces of a closed mesh are its inside, as the window sees their winding.</summary>
@@ -229,6 +279,7 @@ sealed unsafe class MeshPass : IDisposable
     {
         _solid.Clear();
         _late.Clear();
+        Array.Clear(_broadest);
         foreach (var b in _batches.Values)
         {
             b.Members.Clear();
@@ -257,13 +308,14 @@ sealed unsafe class MeshPass : IDisposable
                 b.Members.Add((mr, t));
                 continue;
             }
+            Broad(t);
             var centre = Vector3.Transform(t.Centre, t.World * Mirror);
             // The far side of its bounding sphere: a large backdrop sorts behind what stands on it.
             float depth = Vector3.Dot(centre - eye, forward) + t.Radius * Scale(t.World);
             if (still)
             {
-                var b = BatchFor(new BatchKey(cam, mat.Unlit, mat.Unlit ? 0 : mat.Glossiness, mat.Emission, PixelLit(mr, t), false, Inside(t, t.World)));
-                t.Member = b.Chunks.See(t.Member, t.Mesh!, t.World, t.Color, t.Generation, depth);
+                var b = BatchFor(new BatchKey(cam, false, 0, mat.Emission, PixelLit(mr, t), false, Inside(t, t.World)));
+                t.Member = b.Chunks.See(t.Member, t.Mesh!, t.World, t.Color, t.Generation, depth, t);
             }
             else _solid.Add((depth, mr, t));
         }
@@ -285,23 +337,27 @@ sealed unsafe class MeshPass : IDisposable
         var mesh = mr.Mesh;
         if (_gpu.Mesh(mesh) == null) return null;
         var world = mr.Owner.WorldMatrix * Mirror;
-        var color = mr.Material.Color;
+        var mat = mr.Material;
+        var color = mat.Color;
+        var look = mat.Unlit ? new Vector2(0, 1) : new Vector2(mat.Glossiness, 0);
         if (t.Mesh != mesh || t.MeshVersion != mesh.Version)
         {
             t.Mesh = mesh;
             t.MeshVersion = mesh.Version;
             t.MeshOpaque = mesh.Colors == null || Array.TrueForAll(mesh.Colors, c => c.A == 255);
             t.MeshCurved = Curved(mesh);
+            t.Faces = SkyCut.FacesOf(mesh);
             var (min, max) = mesh.Bounds();
             t.Centre = (min + max) / 2;
             t.Radius = (max - min).Length() / 2;
             t.StillFrames = 0;
             t.Generation++;
         }
-        if (world != t.World || color != t.Color)
+        if (world != t.World || color != t.Color || look != t.Look)
         {
             t.World = world;
             t.Color = color;
+            t.Look = look;
             t.StillFrames = 0;
             t.Generation++;
         }
@@ -363,36 +419,48 @@ sealed unsafe class MeshPass : IDisposable
             int sig = h.ToHashCode();
             if (sig != b.Signature || b.Meshes.Count == 0) Rebuild(b, sig);
         }
-        RMaterial material;
-        if (key.Unlit && key.Emission.R == 0 && key.Emission.G == 0 && key.Emission.B == 0)
-        {
-            // Unlit and glowing nowhere, the lit shader gives each corner's colour as it is: Raylib's
-            // plain shader gives the same for less, at every corner of a full board of lines.
-            material = _plain;
-        }
-        else
-        {
-            var lit = Use(key.PixelLit);
-            lit.Set(key.Gloss, key.Unlit ? 1 : 0, Vector2.One, new Vector3(key.Emission.R, key.Emission.G, key.Emission.B));
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
-            // A copy: taken after the shader is chosen.
-            material = _material;
-        }
+        var lit = Use(key.PixelLit, plain: true);
+        lit.Set(0, 0, Vector2.One, new Vector3(key.Emission.R, key.Emission.G, key.Emission.B), perVertex: true);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
         Cull(key.Cull);
-        foreach (var m in b.Meshes) Raylib.DrawMesh(m, material, Matrix4x4.Identity);
+        foreach (var m in b.Meshes) Raylib.DrawMesh(m, _material, Matrix4x4.Identity);
         foreach (var c in b.Chunks.Chunks)
-            if (c.HasMade) Raylib.DrawMesh(c.Made, material, Matrix4x4.Identity);
+            if (c.HasMade) Raylib.DrawMesh(c.Made, _material, Matrix4x4.Identity);
     }
 
     /// <summary>A chunk's meshes merged and uploaded, nearest first so the depth test skips what they hide.</summary>
     bool MakeChunk(MeshChunks<Mesh>.Chunk c, out Mesh mesh)
     {
         _parts.Clear();
-        foreach (var m in c.Meshes) _parts.Add(new MeshBatch.Part(m.Mesh, m.World, m.Color));
-        bool made = GpuCache.Upload(MeshBatch.Merge(_parts), out mesh);
+        _looks.Clear();
+        foreach (var m in c.Meshes) AddPart((Track)m.Source!);
+        bool made = GpuCache.Upload(Merged(), out mesh);
         _parts.Clear();
         return made;
+    }
+
+    readonly List<Vector2> _looks = new();
+
+    void AddPart(Track t)
+    {
+        _parts.Add(new MeshBatch.Part(t.Mesh!, t.World, t.Color));
+        _looks.Add(t.Look);
+    }
+
+    /// <summary>The parts gathered, merged, each part's gloss and unlit flag in its texture coordinates (a batch has no picture).</summary>
+    MeshData Merged()
+    {
+        var m = MeshBatch.Merge(_parts);
+        int v0 = 0;
+        for (int i = 0; i < _parts.Count; i++)
+        {
+            int n = _parts[i].Mesh.Vertices.Length;
+            Array.Fill(m.Uvs, _looks[i], v0, n);
+            v0 += n;
+        }
+        _looks.Clear();
+        return m;
     }
 
     void Rebuild(Batch b, int signature)
@@ -405,7 +473,7 @@ sealed unsafe class MeshPass : IDisposable
         {
             int n = t.Mesh!.Vertices.Length;
             if (verts + n > ushort.MaxValue && _parts.Count > 0) Flush(b, ref verts);
-            _parts.Add(new MeshBatch.Part(t.Mesh, t.World, t.Color));
+            AddPart(t);
             verts += n;
         }
         if (_parts.Count > 0) Flush(b, ref verts);
@@ -413,7 +481,7 @@ sealed unsafe class MeshPass : IDisposable
 
     void Flush(Batch b, ref int verts)
     {
-        if (GpuCache.Upload(MeshBatch.Merge(_parts), out var mesh)) b.Meshes.Add(mesh);
+        if (GpuCache.Upload(Merged(), out var mesh)) b.Meshes.Add(mesh);
         _parts.Clear();
         verts = 0;
     }
@@ -437,9 +505,9 @@ sealed unsafe class MeshPass : IDisposable
 
     static Raylib_cs.Texture2D DefaultTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
-    LitShaders.Lit Use(bool pixelLit)
+    LitShaders.Lit Use(bool pixelLit, bool plain)
     {
-        var lit = _lit.Use(pixelLit);
+        var lit = _lit.Use(pixelLit, plain);
         _material.Shader = lit.Shader;
         return lit;
     }
@@ -449,7 +517,7 @@ sealed unsafe class MeshPass : IDisposable
         var mesh = _gpu.Mesh(mr.Mesh);
         if (mesh == null) return;
         var mat = mr.Material;
-        var lit = Use(pixelLit);
+        var lit = Use(pixelLit, plain: mat.Texture == null);
         lit.Set(mat.Glossiness, mat.Unlit ? 1 : 0, mat.TextureScale, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = C(mat.Color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture != null ? _gpu.Texture(mat.Texture) : DefaultTexture;

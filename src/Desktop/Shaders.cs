@@ -5,7 +5,11 @@ namespace Tinkerlo.Desktop;
 /// light. <see cref="VertexLit"/> lights at the corners and only blends colours per pixel (the
 /// games' meshes are flat-coloured, low and finely cut, so it looks the same at a fraction of the
 /// pixel cost); <see cref="PixelLitFragment"/> lights every pixel, for shine on large flat faces,
-/// where corners alone would miss the highlight.
+/// where corners alone would miss the highlight. Each comes plain too, for meshes without a
+/// picture: no texture is read, and the corner-lit one finishes each corner's colour before it
+/// is blended, so a pixel only takes its blend (a part is one colour, so this is the same sum).
+/// Merged meshes carry their gloss and unlit flag in their texture coordinates, so that parts of
+/// any shine go into one draw, nearest first.
 /// </summary>
 static class Shaders
 {
@@ -15,14 +19,12 @@ static class Shaders
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform vec3 viewPos;
-        uniform float gloss;
-        uniform float unlit;
         uniform int pointCount;
         uniform vec3 pointPos[4];
         uniform vec3 pointColor[4];
         uniform float pointRange[4];
         // What multiplies the surface colour, and the shine added on top.
-        void light(vec3 pos, vec3 n, out vec3 diffuse, out vec3 shine)
+        void light(vec3 pos, vec3 n, float gloss, out vec3 diffuse, out vec3 shine)
         {
             vec3 v = normalize(viewPos - pos);
             if (dot(n, v) < 0.0) n = -n;
@@ -46,7 +48,8 @@ static class Shaders
         }
         """;
 
-    // What Raylib hands every mesh shader.
+    // What Raylib hands every mesh shader, and the look of what is drawn: a merged mesh
+    // (perVertex 1) has each part's gloss and unlit flag in its texture coordinates.
     const string VertexInputs = """
         #version 330
         in vec3 vertexPosition;
@@ -56,6 +59,10 @@ static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform float gloss;
+        uniform float unlit;
+        uniform float perVertex;
+        vec2 look() { return perVertex > 0.5 ? vertexTexCoord : vec2(gloss, unlit); }
         """ + "\n";
 
     const string FragmentInputs = """
@@ -77,7 +84,7 @@ static class Shaders
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             if (unlit > 0.5) { fragDiffuse = vec3(1.0); fragShine = vec3(0.0); }
-            else light(vec3(matModel * vec4(vertexPosition, 1.0)), normalize(vec3(matNormal * vec4(vertexNormal, 0.0))), fragDiffuse, fragShine);
+            else light(vec3(matModel * vec4(vertexPosition, 1.0)), normalize(vec3(matNormal * vec4(vertexNormal, 0.0))), gloss, fragDiffuse, fragShine);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -101,10 +108,12 @@ static class Shaders
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        out vec2 fragLook;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
+            fragLook = look();
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -117,13 +126,45 @@ static class Shaders
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
+        in vec2 fragLook;
         """ + "\n" + FragmentInputs + "\n" + Light + "\n" + """
         void main()
         {
+        #ifdef PLAIN
+            vec4 base = colDiffuse * fragColor;
+        #else
             vec4 base = texture(texture0, fragTexCoord * texScale) * colDiffuse * fragColor;
+        #endif
             vec3 diffuse = vec3(1.0), shine = vec3(0.0);
-            if (unlit < 0.5) light(fragPosition, normalize(fragNormal), diffuse, shine);
+            if (fragLook.y < 0.5) light(fragPosition, normalize(fragNormal), fragLook.x, diffuse, shine);
             finalColor = vec4(base.rgb * diffuse + shine + emission, base.a);
         }
         """;
+
+    /// <summary>Corner light for a mesh without a picture: each corner's colour is finished where it is lit.</summary>
+    public const string VertexLitPlain = VertexInputs + """
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        out vec4 fragColor;
+        """ + "\n" + Light + "\n" + """
+        void main()
+        {
+            vec2 m = look();
+            vec4 base = colDiffuse * vertexColor;
+            vec3 diffuse = vec3(1.0), shine = vec3(0.0);
+            if (m.y < 0.5) light(vec3(matModel * vec4(vertexPosition, 1.0)), normalize(vec3(matNormal * vec4(vertexNormal, 0.0))), m.x, diffuse, shine);
+            fragColor = vec4(base.rgb * diffuse + shine + emission, base.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string VertexLitPlainFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
+    /// <summary>A shader's text with the plain variant switched on (just after its version line).</summary>
+    public static string Plain(string source) => source.Replace("#version 330\n", "#version 330\n#define PLAIN\n");
 }

@@ -117,9 +117,16 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
             var sr = new Rectangle(r.X + sh * 0.3f, r.Y + sh, r.Width, r.Height);
             var shade = new RColor((byte)20, (byte)30, (byte)60, (byte)(50 * color.A));
             // Under an opaque shape most of the shadow is hidden: only its visible rim is drawn.
-            bool opaque = color.A >= 0.999f && (img.OutlineWidth <= 0 || (img.OutlineColor * img.Tint).A >= 0.999f);
+            // A see-through outline shows the shadow through it: then only the fill within hides it
+            // (short of the outline by a few pixels, where the two blend), on a shape too large
+            // to have its shadow drawn from a picture, whose edge the rim's quads would not match.
+            bool lineOpaque = img.OutlineWidth <= 0 || (img.OutlineColor * img.Tint).A >= 0.999f;
+            bool large = sr.Width * _scale > ShapeSprites.Largest || sr.Height * _scale > ShapeSprites.Largest;
+            bool opaque = color.A >= 0.999f && (lineOpaque || large);
+            float inset = lineOpaque ? 0 : img.OutlineWidth * scale + 3;
+            var caster = new Rectangle(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset);
             bool whole = img.FillMethod == FillMethod.None || img.FillAmount >= 1f;
-            if (opaque && whole && img.Shape == ImageShape.Rounded) _shapes.Shadow(sr, Radius(img, sr), r, shade);
+            if (opaque && whole && img.Shape == ImageShape.Rounded) _shapes.Shadow(sr, Radius(img, sr), caster, shade);
             else Shape(img, sr, shade);
         }
         if (img.Texture != null)

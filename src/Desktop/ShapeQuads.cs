@@ -106,9 +106,9 @@ public static class ShapeQuads
     }
 
     /// <summary>
-    /// A rounded shape's shadow that an opaque copy of the shape (the caster, the same size) is
-    /// drawn over next: the part of its middle that the caster's own middle will cover is left out,
-    /// so those pixels are not drawn twice.
+    /// A rounded shape's shadow that an opaque copy of the shape (the caster, the same size or
+    /// the opaque part within it) is drawn over next: the part of its middle that the caster's own
+    /// middle will cover is left out, so those pixels are not drawn twice.
     /// </summary>
     public static void Shadow(IQuadSink s, Rectangle shadow, float radius, Rectangle caster, Color c)
     {
