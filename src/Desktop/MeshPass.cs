@@ -576,19 +576,25 @@ sealed unsafe class MeshPass : IDisposable
 
     readonly SpriteAtlas _atlas = new();
 
-    /// <summary>Small pictures of two kinds or more among those queued are drawn from one atlas, as one kind.</summary>
+    /// <summary>Fewer small pictures than this are drawn each from its own texture: the atlas's megabytes pay only for a crowd.</summary>
+    const int FewestForAtlas = 24;
+
+    /// <summary>Small pictures of two kinds or more among those queued, when there are many, are drawn from one atlas, as one kind.</summary>
     void FromAtlas()
     {
         var quads = CollectionsMarshal.AsSpan(_quads);
+        if (quads.Length < FewestForAtlas) return;
         uint first = 0;
         bool several = false;
+        int small = 0;
         foreach (ref readonly var q in quads)
         {
             if (q.Picture == null || !SpriteAtlas.Fits(q.Picture)) continue;
+            small++;
             if (first == 0) first = q.Texture;
-            else if (q.Texture != first) { several = true; break; }
+            else if (q.Texture != first) several = true;
         }
-        if (!several) return;
+        if (!several || small < FewestForAtlas) return;
         foreach (ref var q in quads)
             if (q.Picture != null && _atlas.TryGet(q.Picture, out var uv)) { q.Texture = _atlas.Id; q.Uv = uv; }
     }
