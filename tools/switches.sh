@@ -42,7 +42,8 @@ sleep 3; [ "$rest" = 0 ] || { xdotool mousemove "$x" "$y"; sleep "$rest"; }; in=
 # the back key, which leaves a game the same way.
 back() {
   case $game in
-    Game2_Pirates|Game7_Logic) xdotool key Escape; since ;;
+    # The key acts as it goes down, before xdotool returns: the time is taken first.
+    Game2_Pirates|Game7_Logic) since; xdotool key Escape ;;
     *) tap 70 70 ;;
   esac; }
 sleep 3; out=$(back)
