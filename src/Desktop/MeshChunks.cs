@@ -1,6 +1,4 @@
-using System.Numerics;
 using Tinkerlo.Platform.Rendering;
-using PColor = Tinkerlo.Platform.Core.Color;
 
 namespace Tinkerlo.Desktop;
 
@@ -13,7 +11,7 @@ namespace Tinkerlo.Desktop;
 /// <typeparam name="T">What a merged chunk is made into (a GPU mesh in the window).</typeparam>
 public sealed class MeshChunks<T>(int mostVertices)
 {
-    /// <summary>A mesh in the chunks: what it is and where and how it was when last seen.</summary>
+    /// <summary>A mesh in the chunks: what it is, how far it was when last seen, and what the caller keeps of it.</summary>
     public sealed class Member
     {
         internal MeshChunks<T>? Owner;
@@ -21,8 +19,6 @@ public sealed class MeshChunks<T>(int mostVertices)
         internal long Seen;
         internal int Generation;
         public MeshData Mesh = null!;
-        public Matrix4x4 World;
-        public PColor Color;
         /// <summary>Distance from the eye: a chunk lays its meshes nearest first.</summary>
         public float Depth;
         /// <summary>What the caller keeps of the mesh, handed back when its chunk is merged.</summary>
@@ -72,7 +68,7 @@ public sealed class MeshChunks<T>(int mostVertices)
     /// for it (null the first time; keep what comes back); <paramref name="generation"/> changes
     /// whenever its mesh, pose or colour do.
     /// </summary>
-    public Member See(Member? member, MeshData mesh, Matrix4x4 world, PColor color, int generation, float depth, object? source = null)
+    public Member See(Member? member, MeshData mesh, int generation, float depth, object? source = null)
     {
         SeenCount++;
         if (depth < Nearest) Nearest = depth;
@@ -90,8 +86,6 @@ public sealed class MeshChunks<T>(int mostVertices)
         member.Seen = _stamp;
         member.Generation = generation;
         member.Mesh = mesh;
-        member.World = world;
-        member.Color = color;
         member.Depth = depth;
         member.Source = source;
         return member;

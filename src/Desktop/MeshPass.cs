@@ -315,7 +315,7 @@ sealed unsafe class MeshPass : IDisposable
             if (still)
             {
                 var b = BatchFor(new BatchKey(cam, false, 0, mat.Emission, PixelLit(mr, t), false, Inside(t, t.World)));
-                t.Member = b.Chunks.See(t.Member, t.Mesh!, t.World, t.Color, t.Generation, depth, t);
+                t.Member = b.Chunks.See(t.Member, t.Mesh!, t.Generation, depth, t);
             }
             else _solid.Add((depth, mr, t));
         }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tinkerlo.Platform.Rendering;
 using Xunit;
-using PColor = Tinkerlo.Platform.Core.Color;
 
 namespace Tinkerlo.Desktop.Tests;
 
@@ -40,7 +39,7 @@ public sealed class MeshChunksTests
             foreach (var (key, (mesh, gen)) in Shown)
             {
                 _generationOf[mesh] = gen;
-                _handles[key] = Chunks.See(_handles.GetValueOrDefault(key), mesh, Matrix4x4.Identity, PColor.White, gen, key);
+                _handles[key] = Chunks.See(_handles.GetValueOrDefault(key), mesh, gen, key);
             }
             Chunks.End(Make, m => { Assert.True(Live.Remove(m.Id), "let go twice"); Released++; });
             Check();
