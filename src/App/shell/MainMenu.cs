@@ -137,8 +137,9 @@ public sealed class MenuOpening : Component
     }
 
     /// <summary>
-    /// What most games share, made before the first game reached for: their win overlay, whose
-    /// fanfares are the slowest sounds to make, and the cheer. A tenth of a second of building.
+    /// What most games share, made before the first game reached for: their win overlay (its robot,
+    /// confetti and buttons) and the cheer. Their sounds are only begun here, on workers of their
+    /// own; what is built on this worker takes a few milliseconds.
     /// </summary>
     static void MakeShared()
     {

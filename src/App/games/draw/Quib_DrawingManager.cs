@@ -96,7 +96,6 @@ public sealed class Quib_DrawingManager : Component
 
     static PhysicsWorld2D? World => PhysicsWorld2D.Current;
 
-    /// <summary>A screen point (pixels) on the drawing plane, where the manager sits.</summary>
     Camera? _camera;
 
     /// <summary>The main camera, found once: looking for it goes through every component of a full board.</summary>
@@ -108,6 +107,7 @@ public sealed class Quib_DrawingManager : Component
         return m._camera;
     }
 
+    /// <summary>A screen point (pixels) on the drawing plane, where the manager sits.</summary>
     public static Vector3 ScreenToWorld(Vector2 screen)
     {
         var cam = BoardCamera();
