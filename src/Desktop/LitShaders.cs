@@ -60,6 +60,9 @@ sealed unsafe class LitShaders : IDisposable
         }
     }
 
+    /// <summary>Changes with the lights last set: a picture of lit things drawn under other lights is stale.</summary>
+    public int Signature { get; private set; }
+
     public void SetLights(Scene s, PCamera cam)
     {
         Vector3 dir = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
@@ -79,6 +82,10 @@ sealed unsafe class LitShaders : IDisposable
         _ambient = new Vector3(Lighting.Ambient.R, Lighting.Ambient.G, Lighting.Ambient.B);
         _viewPos = M(cam.Owner.Position);
         _points = points;
+        var h = new HashCode();
+        h.Add(_lightDir); h.Add(_lightColor); h.Add(_ambient); h.Add(_viewPos); h.Add(points);
+        for (int i = 0; i < points; i++) { h.Add(_pointPos[i]); h.Add(_pointColor[i]); h.Add(_pointRange[i]); }
+        Signature = h.ToHashCode();
         foreach (var lit in _made)
             if (lit != null) SetLights(lit);
     }

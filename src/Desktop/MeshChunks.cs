@@ -54,6 +54,14 @@ public sealed class MeshChunks<T>(int mostVertices)
     /// <summary>Meshes seen this frame.</summary>
     public int SeenCount { get; private set; }
 
+    /// <summary>Vertices in the chunks.</summary>
+    public int Vertices { get; private set; }
+
+    /// <summary>Changes whenever a chunk is merged again or let go (what the chunks show changed), and never comes back.</summary>
+    public int Version { get; private set; }
+
+    static int s_changes;
+
     public void Begin()
     {
         _stamp++;
@@ -140,10 +148,13 @@ public sealed class MeshChunks<T>(int mostVertices)
             m.Chunk = into;
         }
         _joining.Clear();
+        Vertices = 0;
         for (int i = _chunks.Count - 1; i >= 0; i--)
         {
             var c = _chunks[i];
+            Vertices += c.Vertices;
             if (!c.Dirty) continue;
+            Version = ++s_changes;
             c.Dirty = false;
             if (c.HasMade) release(c.Made);
             c.Made = default!;
@@ -162,6 +173,8 @@ public sealed class MeshChunks<T>(int mostVertices)
             if (c.HasMade) release(c.Made);
             foreach (var m in c.Members) { m.Chunk = null; m.Owner = null; }
         }
+        if (_chunks.Count > 0) Version = ++s_changes;
+        Vertices = 0;
         _chunks.Clear();
         _joining.Clear();
     }

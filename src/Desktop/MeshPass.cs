@@ -34,15 +34,7 @@ sealed unsafe class MeshPass : IDisposable
         _dot = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
-        _glClear = (delegate* unmanaged<uint, void>)FindGlClear();
-    }
-
-    static IntPtr FindGlClear()
-    {
-        string[] libs = OperatingSystem.IsWindows() ? ["opengl32.dll"] : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"] : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
-        foreach (var l in libs)
-            if (NativeLibrary.TryLoad(l, out var h) && NativeLibrary.TryGetExport(h, "glClear", out var f)) return f;
-        return IntPtr.Zero;
+        _glClear = (delegate* unmanaged<uint, void>)Gl.Find("glClear");
     }
 
     static Camera3D ToRaylib(PCamera cam)
@@ -82,21 +74,44 @@ sealed unsafe class MeshPass : IDisposable
         Rlgl.DisableColorBlend();
         _solid.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
         SortBatches(cam);
-        // Single meshes and batches interleaved by their nearest point.
-        int next = 0;
-        foreach (var (depth, mr, t) in _solid)
+        bool flat = first && cam.ClearColor && sky == null && cam.Orthographic;
+        if (flat && PlanStill(cam, out ulong still)) DrawOverStill(cam, rc, still);
+        else
         {
-            for (; next < _solidBatches.Count && _solidBatches[next].Depth <= depth; next++) DrawBatch(_solidBatches[next].Batch);
-            DrawMesh(mr, t.World, PixelLit(mr, t), Inside(t, t.World));
+            if (flat && _layer.Skip()) UnloadLayer();
+            // Single meshes and batches interleaved by their nearest point.
+            int next = 0;
+            foreach (var (depth, mr, t) in _solid)
+            {
+                for (; next < _solidBatches.Count && _solidBatches[next].Depth <= depth; next++) DrawBatch(_solidBatches[next].Batch);
+                DrawMesh(mr, t.World, PixelLit(mr, t), Inside(t, t.World));
+            }
+            for (; next < _solidBatches.Count; next++) DrawBatch(_solidBatches[next].Batch);
+            Cull(Faces.None);
+            if (sky is { } top) DrawSky(C(top), C(cam.Background), SkyRows(cam));
+            Rlgl.EnableColorBlend();
+            DrawLate(cam, null);
         }
-        for (; next < _solidBatches.Count; next++) DrawBatch(_solidBatches[next].Batch);
-        Cull(Faces.None);
-        if (sky is { } top) DrawSky(C(top), C(cam.Background), SkyRows(cam));
-        Rlgl.EnableColorBlend();
-        // See-through meshes, pictures and lines over them, in the scene's order.
+        // Soft, see-through dots: tested against depth but never hiding one another.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var ps in _particles) DrawParticles(ps, rc);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+        return rc;
+    }
+
+    /// <summary>See-through meshes, pictures and lines, in the scene's order; those in <paramref name="skip"/> are left out.</summary>
+    void DrawLate(PCamera cam, HashSet<SpriteRenderer>? skip)
+    {
         foreach (var c in _late)
         {
-            if (c is SpriteRenderer sr) { AddSprite(sr); continue; }
+            if (c is SpriteRenderer sr)
+            {
+                if (skip == null || !skip.Contains(sr)) AddSprite(sr);
+                continue;
+            }
             DrawSprites(cam);
             switch (c)
             {
@@ -106,15 +121,179 @@ sealed unsafe class MeshPass : IDisposable
             }
         }
         DrawSprites(cam);
-        // Soft, see-through dots: tested against depth but never hiding one another.
+    }
+
+    readonly StillLayer _layer = new() { Off = Environment.GetEnvironmentVariable("TINKERLO_STILL_LAYER") == "off" };
+    readonly StillPicture _picture = new();
+    readonly HashSet<SpriteRenderer> _stillSprites = new(ReferenceEqualityComparer.Instance);
+    readonly List<SpriteRenderer> _stillSpriteOrder = new();
+
+    /// <summary>
+    /// Whether the camera's still things may be drawn as one picture with what moves over it, and
+    /// the signature of what that picture shows.
+    /// </summary>
+    bool PlanStill(PCamera cam, out ulong signature)
+    {
+        signature = 0;
+        _stillSprites.Clear();
+        _stillSpriteOrder.Clear();
+        int vertices = 0;
+        foreach (var (_, b) in _solidBatches) vertices += b.Chunks.Vertices;
+        if (!_layer.Fits(true, vertices, float.MaxValue, float.MinValue)) return false;
+        var eye = cam.Owner.Position;
+        var forward = Vector3.Normalize(cam.Owner.Forward);
+        float nearest = float.MaxValue, farthest = float.MinValue;
+        foreach (var (_, b) in _solidBatches)
+            foreach (var c in b.Chunks.Chunks)
+                foreach (var m in c.Meshes) nearest = MathF.Min(nearest, DepthRange((Track)m.Source!, eye, forward).Near);
+        foreach (var (_, _, t) in _solid) farthest = MathF.Max(farthest, DepthRange(t, eye, forward).Far);
+        foreach (var o in _late)
+        {
+            switch (o)
+            {
+                case SpriteRenderer sr:
+                    var (near, far) = SpriteDepth(sr, eye, forward, out bool still);
+                    if (still) { _stillSprites.Add(sr); _stillSpriteOrder.Add(sr); nearest = MathF.Min(nearest, near); }
+                    else farthest = MathF.Max(farthest, far);
+                    break;
+                case MeshRenderer mr when _tracks.TryGetValue(mr, out var t):
+                    farthest = MathF.Max(farthest, DepthRange(t, eye, forward).Far);
+                    break;
+                case Batch b:
+                    foreach (var (_, t) in b.Members) farthest = MathF.Max(farthest, DepthRange(t, eye, forward).Far);
+                    break;
+                case LineRenderer lr:
+                    var m = lr.UseWorldSpace ? Matrix4x4.Identity : lr.Owner.WorldMatrix;
+                    float half = MathF.Max(lr.StartWidth, lr.EndWidth) / 2;
+                    foreach (var p in lr.Points) farthest = MathF.Max(farthest, Vector3.Dot(Vector3.Transform(p, m) - eye, forward) + half);
+                    break;
+            }
+        }
+        foreach (var ps in _particles)
+            foreach (ref readonly var p in ps.Live) farthest = MathF.Max(farthest, Vector3.Dot(p.Position - eye, forward) + ps.SizeOf(p));
+        if (!_layer.Fits(true, vertices, nearest, farthest)) return false;
+        // Two hashes of what the picture shows, one seeded apart, as one 64-bit signature.
+        var h = new HashCode();
+        var g = new HashCode();
+        g.Add(0x5EED);
+        void Add<TV>(TV v) { h.Add(v); g.Add(v); }
+        Add(cam.Owner.Position); Add(forward); Add(cam.Owner.Up); Add(cam.OrthographicSize);
+        Add(cam.NearClip); Add(cam.FarClip); Add(cam.Background);
+        Add(Raylib.GetRenderWidth()); Add(Raylib.GetRenderHeight());
+        Add(_lit.Signature);
+        foreach (var (_, b) in _solidBatches) { Add(b.Key); Add(b.Chunks.Version); }
+        foreach (var sr in _stillSpriteOrder) { Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(sr)); Add(_spriteTracks[sr].Generation); }
+        signature = (ulong)(uint)h.ToHashCode() << 32 | (uint)g.ToHashCode();
+        return true;
+    }
+
+    /// <summary>The still things (from their picture when it is made), then what moves over them.</summary>
+    void DrawOverStill(PCamera cam, Camera3D rc, ulong signature)
+    {
+        var step = _layer.Next(signature);
+        if (step == StillLayer.Step.Make && !MakeLayer(cam, rc))
+        {
+            _layer.Forget();
+            step = StillLayer.Step.Direct;
+        }
+        if (step == StillLayer.Step.Direct) DrawStill(cam);
+        else _picture.Show();
+        foreach (var (_, mr, t) in _solid) DrawMesh(mr, t.World, PixelLit(mr, t), Inside(t, t.World));
+        Cull(Faces.None);
+        Rlgl.EnableColorBlend();
+        DrawLate(cam, _stillSprites);
+    }
+
+    /// <summary>The still meshes nearest first, then the still pictures in the scene's order. Blending is off before and after.</summary>
+    void DrawStill(PCamera cam)
+    {
+        foreach (var (_, b) in _solidBatches) DrawBatch(b);
+        Cull(Faces.None);
+        Rlgl.EnableColorBlend();
+        foreach (var sr in _stillSpriteOrder) AddSprite(sr);
+        DrawSprites(cam);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        foreach (var c in s.AllComponents)
-            if (c is ParticleSystem ps && ps.IsActiveAndEnabled && cam.SeesLayer(ps.Owner.Layer)) DrawParticles(ps, rc);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
+        Rlgl.DisableColorBlend();
+    }
+
+    /// <summary>Draws the still things into the layer's picture; false when the driver gives no picture to draw into.</summary>
+    bool MakeLayer(PCamera cam, Camera3D rc)
+    {
+        if (!_picture.Ready(Raylib.GetRenderWidth(), Raylib.GetRenderHeight())) return false;
         Raylib.EndMode3D();
-        return rc;
+        Raylib.BeginTextureMode(_picture.Target);
+        Raylib.ClearBackground(C(cam.Background));
+        Raylib.BeginMode3D(rc);
+        // Drawn upside down, as the window's rows lie in memory: the same pixels then come out of
+        // the same sums, and flat things in a tie of depth overlap as they do drawn directly.
+        Rlgl.SetMatrixProjection(Rlgl.GetMatrixProjection() * Matrix4x4.CreateScale(1, -1, 1));
+        _upsideDown = true;
+        var cull = _cull;
+        Cull(Faces.None);
+        Rlgl.DisableColorBlend();
+        DrawStill(cam);
+        Cull(Faces.None);
+        _upsideDown = false;
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        Raylib.BeginMode3D(rc);
+        Rlgl.DisableColorBlend();
+        Cull(cull);
+        return true;
+    }
+
+    void UnloadLayer()
+    {
+        _picture.Unload();
+        _layer.Forget();
+    }
+
+    /// <summary>Nearest and farthest distance along the view of a mesh's box as it stands.</summary>
+    static (float Near, float Far) DepthRange(Track t, Vector3 eye, Vector3 forward)
+    {
+        var w = t.World * Mirror;
+        float centre = Vector3.Dot(Vector3.Transform(t.Centre, w) - eye, forward);
+        float half = MathF.Abs(Vector3.Dot(forward, new Vector3(w.M11, w.M12, w.M13))) * t.Half.X
+            + MathF.Abs(Vector3.Dot(forward, new Vector3(w.M21, w.M22, w.M23))) * t.Half.Y
+            + MathF.Abs(Vector3.Dot(forward, new Vector3(w.M31, w.M32, w.M33))) * t.Half.Z;
+        return (centre - half, centre + half);
+    }
+
+    sealed class SpriteTrack
+    {
+        public int Look;
+        public int StillFrames;
+        public int Generation;
+        public long Seen;
+    }
+
+    readonly Dictionary<SpriteRenderer, SpriteTrack> _spriteTracks = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A picture's nearest and farthest distance along the view, and whether it has held still.</summary>
+    (float Near, float Far) SpriteDepth(SpriteRenderer sr, Vector3 eye, Vector3 forward, out bool still)
+    {
+        var m = sr.Owner.WorldMatrix;
+        var half = sr.Size / 2;
+        float near = float.MaxValue, far = float.MinValue;
+        foreach (var (x, y) in (ReadOnlySpan<(float, float)>)[(-1, -1), (1, -1), (1, 1), (-1, 1)])
+        {
+            float d = Vector3.Dot(Vector3.Transform(new Vector3(x * half.X, y * half.Y, 0), m) - eye, forward);
+            near = MathF.Min(near, d);
+            far = MathF.Max(far, d);
+        }
+        if (!_spriteTracks.TryGetValue(sr, out var t)) _spriteTracks[sr] = t = new SpriteTrack();
+        t.Seen = _frame;
+        var tex = sr.Texture;
+        int look = HashCode.Combine(m, sr.Size, sr.Color, tex == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(tex), tex?.Version ?? 0);
+        if (look != t.Look || t.Generation == 0)
+        {
+            t.Look = look;
+            t.StillFrames = 0;
+            t.Generation++;
+        }
+        else if (t.StillFrames < StillBeforeBatch) t.StillFrames++;
+        still = t.StillFrames >= StillBeforeBatch;
+        return (near, far);
     }
 
     // The sky's depth: just short of the far plane, so anything drawn is in front of it.
@@ -197,6 +376,8 @@ sealed unsafe class MeshPass : IDisposable
         /// <summary>Some faces bend (their corners' normals differ): shine there needs per-pixel light.</summary>
         public bool MeshCurved;
         public Vector3 Centre;
+        /// <summary>Half the size of the mesh's box, in its own space.</summary>
+        public Vector3 Half;
         public float Radius;
         /// <summary>The mesh's flat convex faces, which may hide the sky.</summary>
         public SkyCut.Face[] Faces = [];
@@ -236,10 +417,13 @@ sealed unsafe class MeshPass : IDisposable
         else
         {
             Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(f == Faces.Front ? 0 : 1);
+            // Upside down, the outer faces turn the other way.
+            Rlgl.SetCullFace((f == Faces.Front) != _upsideDown ? 0 : 1);
         }
         _cull = f;
     }
+
+    bool _upsideDown;
 
     /// <summary>
     /// Still, untextured meshes of one look merged into a few GPU meshes: solid ones nearest first,
@@ -272,6 +456,7 @@ sealed unsafe class MeshPass : IDisposable
     readonly Dictionary<BatchKey, Batch> _batches = new();
     readonly List<(float Depth, MeshRenderer Renderer, Track Track)> _solid = new();
     readonly List<object> _late = new();
+    readonly List<ParticleSystem> _particles = new();
     readonly List<MeshBatch.Part> _parts = new();
 
     /// <summary>Sorts the camera's meshes, pictures and lines into solid ones, batches, and the see-through rest.</summary>
@@ -279,6 +464,7 @@ sealed unsafe class MeshPass : IDisposable
     {
         _solid.Clear();
         _late.Clear();
+        _particles.Clear();
         Array.Clear(_broadest);
         foreach (var b in _batches.Values)
         {
@@ -291,7 +477,8 @@ sealed unsafe class MeshPass : IDisposable
         {
             // The kind first: most of a full board's components draw nothing, and whether one is
             // shown walks up its parents.
-            if (c is not (MeshRenderer or SpriteRenderer or LineRenderer) || !c.IsActiveAndEnabled || !cam.SeesLayer(c.Owner.Layer)) continue;
+            if (c is not (MeshRenderer or SpriteRenderer or LineRenderer or ParticleSystem) || !c.IsActiveAndEnabled || !cam.SeesLayer(c.Owner.Layer)) continue;
+            if (c is ParticleSystem ps) { _particles.Add(ps); continue; }
             if (c is SpriteRenderer or LineRenderer) { _late.Add(c); continue; }
             if (c is not MeshRenderer mr) continue;
             var t = TrackOf(mr);
@@ -349,6 +536,7 @@ sealed unsafe class MeshPass : IDisposable
             t.Faces = SkyCut.FacesOf(mesh);
             var (min, max) = mesh.Bounds();
             t.Centre = (min + max) / 2;
+            t.Half = (max - min) / 2;
             t.Radius = (max - min).Length() / 2;
             t.StillFrames = 0;
             t.Generation++;
@@ -398,6 +586,8 @@ sealed unsafe class MeshPass : IDisposable
             if (key.Camera != cam) continue;
             if (b.Empty) { Unload(b); continue; }
             if (key.SeeThrough) continue;
+            // Merged now, before any is drawn: the still layer asks whether they changed.
+            b.Chunks.End(_makeChunk, static m => Raylib.UnloadMesh(m));
             _solidBatches.Add((b.Chunks.Nearest, b));
         }
         _solidBatches.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
@@ -409,7 +599,6 @@ sealed unsafe class MeshPass : IDisposable
         b.Used = _frame;
         if (!key.SeeThrough)
         {
-            b.Chunks.End(_makeChunk, static m => Raylib.UnloadMesh(m));
             if (b.Chunks.Chunks.Count == 0) return;
         }
         else
@@ -499,6 +688,8 @@ sealed unsafe class MeshPass : IDisposable
     {
         foreach (var (k, t) in _tracks)
             if (_frame - t.Seen > 300) _tracks.Remove(k);
+        foreach (var (k, t) in _spriteTracks)
+            if (_frame - t.Seen > 300) _spriteTracks.Remove(k);
         foreach (var (k, b) in _batches)
             if (_frame - b.Used > 300) { Unload(b); _batches.Remove(k); }
     }
@@ -666,6 +857,7 @@ sealed unsafe class MeshPass : IDisposable
     public void Dispose()
     {
         Raylib.UnloadTexture(_dot);
+        UnloadLayer();
         _atlas.Dispose();
         foreach (var b in _batches.Values) Unload(b);
         _lit.Dispose();

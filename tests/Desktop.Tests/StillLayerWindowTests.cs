@@ -1,0 +1,67 @@
+using System.Globalization;
+using System.Text;
+using Xunit;
+
+namespace Tinkerlo.Desktop.Tests;
+
+/// <summary>A full drawing board drawn over its still picture looks as it does drawn whole each frame.</summary>
+[Collection("window")]
+public sealed class StillLayerWindowTests(XvfbFixture screen) : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("tinkerlo-layer-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    /// <summary>Twenty long zigzag fixed lines crossing one another, then a ball dropped on them, pictured while it falls.</summary>
+    static string Board()
+    {
+        var s = new StringBuilder("0.3 tap 643 70\n");
+        double t = 0.5;
+        void At(string what) { s.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{t:F2} {what}")); t += 0.02; }
+        for (int i = 0; i < 20; i++)
+        {
+            int y = 170 + i * 24;
+            At($"down 60 {y}");
+            for (int k = 1; k <= 40; k++) At($"move {60 + k * 29} {y + (k % 2 == 0 ? 0 : 40) - (i % 2) * 20}");
+            At($"up {60 + 40 * 29} {y}");
+            t += 0.1;
+        }
+        At("tap 1210 70");
+        t += 0.3;
+        At("tap 640 360");
+        t += 0.7;
+        At("shot {0}");
+        t += 0.2;
+        At("quit");
+        return s.ToString();
+    }
+
+    Png Run(string name, bool layer)
+    {
+        var shot = Path.Combine(_dir, name + ".png");
+        var script = Path.Combine(_dir, name + ".txt");
+        File.WriteAllText(script, string.Format(CultureInfo.InvariantCulture, Board(), shot));
+        var env = screen.Env();
+        env["TINKERLO_STILL_LAYER"] = layer ? null : "off";
+        var r = AppProcess.Run(["--data-dir", Path.Combine(_dir, name), "--mute", "--seed", "1", "--scene", "Game4_DrawPhysics", "--input", script], env);
+        Assert.True(r.ExitCode == 0, r.All);
+        Assert.Equal(layer, r.Errors.Contains("Still layer: a 1280 x 720 picture"));
+        return Png.Load(shot);
+    }
+
+    [Fact]
+    public void The_board_drawn_from_its_still_picture_matches_the_board_drawn_whole()
+    {
+        screen.Require();
+        var whole = Run("whole", layer: false);
+        var layered = Run("layered", layer: true);
+        Assert.Equal((whole.Width, whole.Height), (layered.Width, layered.Height));
+        int differ = 0;
+        for (int y = 0; y < whole.Height; y++)
+            for (int x = 0; x < whole.Width; x++)
+                if (whole[x, y] != layered[x, y]) differ++;
+        // Lines in one plane may meet in a tie of depth that rounds the other way in the picture:
+        // a few pixels where two cross. A picture upside down, shifted or missing a line is thousands.
+        Assert.True(differ < 200, $"{differ} pixels differ");
+    }
+}
