@@ -19,8 +19,9 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
 {
     readonly GpuCache _gpu = gpu;
     readonly TextPass _text = text;
-    readonly ShapeAtlas _shapes = new();
-    readonly ShapeSprites _sprites = new();
+    readonly CanvasBatch _batch = text.Batch;
+    readonly ShapeAtlas _shapes = new(text.Batch);
+    readonly ShapeSprites _sprites = new(text.Batch);
     int _h;
     // The pushed matrices' scale and move when none turns (small shapes then take their
     // pictures), and how many of them turn.
@@ -40,6 +41,7 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
         for (int i = 0; i < children.Count; i++) DrawUi(children[i], scale);
         // The canvas object itself may hold graphics.
         DrawGraphics(canvas.Owner, scale);
+        _batch.Flush();
     }
 
     void DrawUi(SceneObject o, float scale)
@@ -55,8 +57,9 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
             var wr = rect.WorldRect;
             var piv = rot != 0 ? rect.Position : wr.Center;
             var sp = new Vector2(piv.X, _h - piv.Y);
-            // Raylib moves a pushed matrix's vertices on the CPU as they are added, so the batch
-            // goes on unbroken.
+            // Raylib moves a pushed matrix's vertices on the CPU as they are added, so its batch
+            // goes on unbroken; the canvas's own runs are added under the matrix they were made in.
+            _batch.Flush();
             Rlgl.PushMatrix();
             Rlgl.Translatef(sp.X, sp.Y, 0);
             if (rot != 0) Rlgl.Rotatef(-rot, 0, 0, 1);
@@ -73,6 +76,7 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
         for (int i = 0; i < children.Count; i++) DrawUi(children[i], scale);
         if (transform)
         {
+            _batch.Flush();
             Rlgl.PopMatrix();
             if (rot != 0) _turned--;
             _scale = outerScale;
@@ -109,6 +113,7 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
             Rectangle s = img.FillMethod == FillMethod.Horizontal
                 ? (img.FillOrigin == 0 ? new(r.X, r.Y, r.Width * f, r.Height) : new(r.X + r.Width * (1 - f), r.Y, r.Width * f, r.Height))
                 : (img.FillOrigin == 0 ? new(r.X, r.Y + r.Height * (1 - f), r.Width, r.Height * f) : new(r.X, r.Y, r.Width, r.Height * f));
+            _batch.Flush();
             Raylib.BeginScissorMode((int)s.X, (int)s.Y, (int)MathF.Ceiling(s.Width), (int)MathF.Ceiling(s.Height));
         }
         if (img.Shadow > 0 && img.Texture == null)
@@ -139,12 +144,17 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
                 dst = ta > ra ? new Rectangle(r.X, r.Y + (r.Height - r.Width / ta) / 2, r.Width, r.Width / ta)
                               : new Rectangle(r.X + (r.Width - r.Height * ta) / 2, r.Y, r.Height * ta, r.Height);
             }
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, img.Texture.Width, -img.Texture.Height), dst, Vector2.Zero, 0, C(color));
+            // Raylib's textured rectangle with the picture's rows turned over (its first row is the bottom).
+            _batch.Begin(tex.Id);
+            _batch.Colour(C(color));
+            _batch.Quad(dst.X, dst.Y, dst.X + dst.Width, dst.Y + dst.Height, 0, img.Texture.Height / (float)tex.Height, img.Texture.Width / (float)tex.Width, 0);
+            _batch.End();
         }
         else if (img.FillMethod == FillMethod.Radial && img.FillAmount < 1f)
         {
             var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
             float rad = MathF.Min(r.Width, r.Height) / 2;
+            _batch.Flush();
             Raylib.DrawCircleSector(centre, rad, -90, -90 + 360 * Math.Clamp(img.FillAmount, 0, 1), 48, C(color));
         }
         else
@@ -169,11 +179,17 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
             }
             else Shape(img, r, C(color));
         }
-        if (clip) Raylib.EndScissorMode();
+        if (clip)
+        {
+            _batch.Flush();
+            Raylib.EndScissorMode();
+        }
     }
 
-    static void Outline(PImage img, Rectangle r, float width, RColor c)
+    void Outline(PImage img, Rectangle r, float width, RColor c)
     {
+        // Rings and rounded lines are Raylib's own triangles, added to its batch at once.
+        if (img.Shape != ImageShape.Rectangle) _batch.Flush();
         switch (img.Shape)
         {
             case ImageShape.Ellipse:
@@ -188,7 +204,7 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
                 Raylib.DrawRectangleRoundedLinesEx(inner, k, CornerSegments(k * MathF.Min(inner.Width, inner.Height) / 2 + width), width, c);
                 break;
             default:
-                Raylib.DrawRectangleLinesEx(r, width, c);
+                _shapes.Lines(r, width, c);
                 break;
         }
     }
@@ -210,8 +226,8 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
                 FillOutlined(r, radius, radius, width, outline, fill);
                 return true;
             default:
-                Raylib.DrawRectangleLinesEx(r, width, outline);
-                Raylib.DrawRectangleRec(inner, fill);
+                _shapes.Lines(r, width, outline);
+                _shapes.Rect(inner, fill);
                 return true;
         }
     }
@@ -245,7 +261,7 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
                 Fill(r, radius, radius, c);
                 break;
             default:
-                Raylib.DrawRectangleRec(r, c);
+                _shapes.Rect(r, c);
                 break;
         }
     }
@@ -261,6 +277,7 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
     public void DrawTiltLevel(Vector2 tilt)
     {
         if (tilt.LengthSquared() < 0.0004f) return;
+        _batch.Flush();
         // Small and see-through in the top-left corner, next to home, clear of the piles and toys below.
         var (c, r) = HomeCorner.TiltLevel;
         var centre = new Vector2(c.X, Raylib.GetScreenHeight() - c.Y);

@@ -173,7 +173,8 @@ public static class ShapeQuads
         return level;
     }
 
-    static void Rect(IQuadSink s, float x0, float y0, float x1, float y1)
+    /// <summary>A plain upright rectangle, read from the white block.</summary>
+    public static void Rect(IQuadSink s, float x0, float y0, float x1, float y1)
     {
         if (x1 - x0 <= 0 || y1 - y0 <= 0) return;
         float u = (Pad + White / 2f) / Width, v = (Pad + White / 2f) / Height;
