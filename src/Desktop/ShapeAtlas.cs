@@ -24,33 +24,33 @@ public sealed class ShapeAtlas : IDisposable
         Raylib.SetShapesTexture(_texture, ShapeQuads.WhiteArea);
     }
 
-    public void Fill(Rectangle r, float rx, float ry, Color c)
+    public void Fill(Rectangle r, float rx, float ry, Color c, ShapeQuads.Hole hole)
     {
         _batch.Begin(_texture.Id);
-        ShapeQuads.Fill(_batch, r, rx, ry, c);
+        ShapeQuads.Fill(_batch, r, rx, ry, c, hole);
         _batch.End();
     }
 
-    public void FillOutlined(Rectangle r, float rx, float ry, float w, Color outline, Color fill)
+    public void FillOutlined(Rectangle r, float rx, float ry, float w, Color outline, Color fill, ShapeQuads.Hole hole)
     {
         _batch.Begin(_texture.Id);
-        ShapeQuads.FillOutlined(_batch, r, rx, ry, w, outline, fill);
+        ShapeQuads.FillOutlined(_batch, r, rx, ry, w, outline, fill, hole);
         _batch.End();
     }
 
-    public void Shadow(Rectangle shadow, float radius, Rectangle caster, Color c)
+    public void Shadow(Rectangle shadow, float radius, Rectangle caster, Color c, ShapeQuads.Hole hole)
     {
         _batch.Begin(_texture.Id);
-        ShapeQuads.Shadow(_batch, shadow, radius, caster, c);
+        ShapeQuads.Shadow(_batch, shadow, radius, caster, c, hole);
         _batch.End();
     }
 
     /// <summary>A plain rectangle, on the pixels Raylib's own would cover.</summary>
-    public void Rect(Rectangle r, Color c)
+    public void Rect(Rectangle r, Color c, ShapeQuads.Hole hole)
     {
         _batch.Begin(_texture.Id);
         _batch.Colour(c);
-        ShapeQuads.Rect(_batch, r.X, r.Y, r.X + r.Width, r.Y + r.Height);
+        ShapeQuads.Rect(_batch, r.X, r.Y, r.X + r.Width, r.Y + r.Height, hole);
         _batch.End();
     }
 

@@ -28,6 +28,8 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
     float _scale = 1;
     Vector2 _offset;
     int _turned;
+    // What the image being drawn may leave out: the middle of an opaque shape drawn over it next.
+    ShapeQuads.Hole _hole;
 
     public void Draw(Canvas canvas, int screenHeight)
     {
@@ -107,6 +109,9 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
         if (color.A <= 0.001f && img.OutlineWidth <= 0) return;
         bool clip = img.FillMethod is FillMethod.Horizontal or FillMethod.Vertical && img.FillAmount < 1f;
         if (img.FillMethod != FillMethod.None && img.FillAmount <= 0f) return;
+        // Only a large shape's quads can leave a hole; a small one is a single quad.
+        bool big = r.Width * _scale > ShapeSprites.Largest || r.Height * _scale > ShapeSprites.Largest;
+        _hole = big && img.Texture == null ? Hidden(img.Owner, scale) : ShapeQuads.Hole.None;
         if (clip)
         {
             float f = Math.Clamp(img.FillAmount, 0, 1);
@@ -131,7 +136,7 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
             float inset = lineOpaque ? 0 : img.OutlineWidth * scale + 3;
             var caster = new Rectangle(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset);
             bool whole = img.FillMethod == FillMethod.None || img.FillAmount >= 1f;
-            if (opaque && whole && img.Shape == ImageShape.Rounded) _shapes.Shadow(sr, Radius(img, sr), caster, shade);
+            if (opaque && whole && img.Shape == ImageShape.Rounded) _shapes.Shadow(sr, Radius(img, sr), caster, shade, _hole);
             else Shape(img, sr, shade);
         }
         if (img.Texture != null)
@@ -186,6 +191,75 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
         }
     }
 
+    /// <summary>
+    /// The pixels of an object's pictures that an opaque shape drawn after them hides for sure: the
+    /// middle of its first child that draws anything (through children that draw nothing), else of
+    /// its next sibling. Both stand in the same place as the object, unturned and unscaled.
+    /// </summary>
+    ShapeQuads.Hole Hidden(SceneObject o, float scale)
+    {
+        var hole = FirstDrawn(o, scale);
+        if (!hole.Empty || o.Parent == null || Transformed(o)) return hole;
+        var siblings = o.Parent.Children;
+        int at = -1;
+        for (int i = 0; i < siblings.Count; i++)
+            if (siblings[i] == o) { at = i; break; }
+        for (int i = at + 1; at >= 0 && i < siblings.Count; i++)
+            if (Drawn(siblings[i])) return Cover(siblings[i], scale);
+        return hole;
+    }
+
+    ShapeQuads.Hole FirstDrawn(SceneObject o, float scale)
+    {
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (!Drawn(c)) continue;
+            if (Transformed(c)) return ShapeQuads.Hole.None;
+            if (DrawsNothing(c)) return FirstDrawn(c, scale);
+            return Cover(c, scale);
+        }
+        return ShapeQuads.Hole.None;
+    }
+
+    static bool Drawn(SceneObject o) => o.ActiveSelf && !o.IsDestroyed && o.Rect != null;
+
+    static bool Transformed(SceneObject o) => o.LocalEulerAngles.Z != 0 || o.Rect!.VisualScale != 1f;
+
+    static bool DrawsNothing(SceneObject o)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsActiveAndEnabled) continue;
+            if (c is Label l && !string.IsNullOrEmpty(l.Text)) return false;
+            if (c is PImage img && ((img.Color * img.Tint).A > 0.001f || img.OutlineWidth > 0)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The middle band of the object's first picture if it is an opaque, whole, untextured rectangle or rounded shape.</summary>
+    ShapeQuads.Hole Cover(SceneObject o, float scale)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (!components[i].IsActiveAndEnabled) continue;
+            if (components[i] is not PImage img) return ShapeQuads.Hole.None;
+            bool whole = img.FillMethod == FillMethod.None || img.FillAmount >= 1f;
+            if (img.Texture != null || !whole || img.Shape == ImageShape.Ellipse || (img.Color * img.Tint).A < 0.999f) return ShapeQuads.Hole.None;
+            var r = ToScreen(o.Rect!.WorldRect);
+            // A see-through outline lets what is under it show; a pixel's worth more covers the soft edge.
+            float ow = img.OutlineWidth * scale;
+            float inset = (ow > 0 && (img.OutlineColor * img.Tint).A < 0.999f ? ow : 0) + 2;
+            float band = img.Shape == ImageShape.Rounded ? MathF.Max(Radius(img, r), ow) : 0;
+            return new ShapeQuads.Hole(r.X + inset, r.Y + inset + band, r.X + r.Width - inset, r.Y + r.Height - inset - band);
+        }
+        return ShapeQuads.Hole.None;
+    }
+
     void Outline(PImage img, Rectangle r, float width, RColor c)
     {
         // Rings and rounded lines are Raylib's own triangles, added to its batch at once.
@@ -227,19 +301,19 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
                 return true;
             default:
                 _shapes.Lines(r, width, outline);
-                _shapes.Rect(inner, fill);
+                _shapes.Rect(inner, fill, _hole);
                 return true;
         }
     }
 
     void Fill(Rectangle r, float rx, float ry, RColor c)
     {
-        if (_turned > 0 || !_sprites.TryDraw(r, rx, ry, 0, default, c, _scale, _offset)) _shapes.Fill(r, rx, ry, c);
+        if (_turned > 0 || !_sprites.TryDraw(r, rx, ry, 0, default, c, _scale, _offset)) _shapes.Fill(r, rx, ry, c, _hole);
     }
 
     void FillOutlined(Rectangle r, float rx, float ry, float width, RColor outline, RColor fill)
     {
-        if (_turned > 0 || !_sprites.TryDraw(r, rx, ry, width, outline, fill, _scale, _offset)) _shapes.FillOutlined(r, rx, ry, width, outline, fill);
+        if (_turned > 0 || !_sprites.TryDraw(r, rx, ry, width, outline, fill, _scale, _offset)) _shapes.FillOutlined(r, rx, ry, width, outline, fill, _hole);
     }
 
     /// <summary>A rounded shape's corner radius in pixels, at most half its shorter side.</summary>
@@ -261,7 +335,7 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
                 Fill(r, radius, radius, c);
                 break;
             default:
-                _shapes.Rect(r, c);
+                _shapes.Rect(r, c, _hole);
                 break;
         }
     }
