@@ -91,12 +91,16 @@ sealed unsafe class TextPass(Fonts.Prepared fonts) : IDisposable
         _batch.End();
     }
 
-    /// <summary>A line's glyphs as Raylib's DrawTextEx lays them (its arithmetic, so the same pixels).</summary>
+    /// <summary>A line's glyphs where Raylib's DrawTextEx lays them (its arithmetic, so the same pixels).</summary>
     void Glyphs(Font font, string text, Vector2 pos, float px, float spacing, RColor color)
     {
         _batch.Colour(color);
         float scale = px / font.BaseSize;
         float pad = font.GlyphPadding, tw = font.Texture.Width, th = font.Texture.Height;
+        // Raylib's quad reaches over all of the glyph's empty padding; filtering reads one texel
+        // past the glyph, so a quad one texel wider than it covers every pixel that takes ink, on
+        // the same texels. An outlined label is nine such quads a glyph.
+        float margin = MathF.Min(pad, 1), trim = pad - margin;
         float ox = 0, oy = 0;
         foreach (var rune in text.EnumerateRunes())
         {
@@ -112,10 +116,10 @@ sealed unsafe class TextPass(Fonts.Prepared fonts) : IDisposable
             var rec = font.Recs[i];
             if (cp != ' ' && cp != '\t')
             {
-                float x = pos.X + ox + g.OffsetX * scale - pad * scale;
-                float y = pos.Y + oy + g.OffsetY * scale - pad * scale;
-                float w = (rec.Width + 2.0f * pad) * scale, h = (rec.Height + 2.0f * pad) * scale;
-                float sx = rec.X - pad, sy = rec.Y - pad, sw = rec.Width + 2.0f * pad, sh = rec.Height + 2.0f * pad;
+                float x = pos.X + ox + g.OffsetX * scale - pad * scale + trim * scale;
+                float y = pos.Y + oy + g.OffsetY * scale - pad * scale + trim * scale;
+                float w = (rec.Width + 2.0f * margin) * scale, h = (rec.Height + 2.0f * margin) * scale;
+                float sx = rec.X - margin, sy = rec.Y - margin, sw = rec.Width + 2.0f * margin, sh = rec.Height + 2.0f * margin;
                 _batch.Quad(x, y, x + w, y + h, sx / tw, sy / th, (sx + sw) / tw, (sy + sh) / th);
             }
             ox += g.AdvanceX == 0 ? rec.Width * scale + spacing : g.AdvanceX * scale + spacing;
