@@ -30,6 +30,7 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
     int _turned;
     // What the image being drawn may leave out: the middle of an opaque shape drawn over it next.
     ShapeQuads.Hole _hole;
+    bool _root;
 
     public void Draw(Canvas canvas, int screenHeight)
     {
@@ -41,8 +42,10 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
         // Indexed, not foreach: the read-only lists would box an enumerator per object per frame.
         var children = canvas.Owner.Children;
         for (int i = 0; i < children.Count; i++) DrawUi(children[i], scale);
-        // The canvas object itself may hold graphics.
+        // The canvas object itself may hold graphics, drawn over its children: nothing covers them.
+        _root = true;
         DrawGraphics(canvas.Owner, scale);
+        _root = false;
         _batch.Flush();
     }
 
@@ -111,7 +114,7 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
         if (img.FillMethod != FillMethod.None && img.FillAmount <= 0f) return;
         // Only a large shape's quads can leave a hole; a small one is a single quad.
         bool big = r.Width * _scale > ShapeSprites.Largest || r.Height * _scale > ShapeSprites.Largest;
-        _hole = big && img.Texture == null ? Hidden(img.Owner, scale) : ShapeQuads.Hole.None;
+        _hole = big && img.Texture == null && !_root ? Hidden(img.Owner, scale) : ShapeQuads.Hole.None;
         if (clip)
         {
             float f = Math.Clamp(img.FillAmount, 0, 1);
