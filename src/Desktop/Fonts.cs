@@ -124,6 +124,27 @@ public sealed unsafe class Fonts : IDisposable
         Default = _fonts[^1].Font;
     }
 
+    readonly Dictionary<(uint Texture, int Codepoint), int> _glyphs = new();
+
+    /// <summary>
+    /// Where a codepoint's glyph is in the font (the question mark's when it has none), as Raylib
+    /// finds it, without its search through every glyph.
+    /// </summary>
+    public int GlyphIndex(Font font, int codepoint)
+    {
+        if (_glyphs.TryGetValue((font.Texture.Id, codepoint), out int index)) return index;
+        int fallback = 0;
+        index = -1;
+        for (int i = 0; i < font.GlyphCount && index < 0; i++)
+        {
+            if (font.Glyphs[i].Value == '?') fallback = i;
+            if (font.Glyphs[i].Value == codepoint) index = i;
+        }
+        if (index < 0) index = fallback;
+        _glyphs[(font.Texture.Id, codepoint)] = index;
+        return index;
+    }
+
     /// <summary>The loaded font that suits a drawing size.</summary>
     public Font For(float pixels)
     {

@@ -3,16 +3,17 @@ using Raylib_cs;
 namespace Tinkerlo.Desktop;
 
 /// <summary>
-/// The window's side of <see cref="ShapeQuads"/>: its texture, and quads added to Raylib's batch.
-/// Raylib's own rectangles, rings and lines read the same texture's white block, so shapes and
-/// corners share one draw.
+/// The window's side of <see cref="ShapeQuads"/>: its texture, and quads added to the canvas's
+/// batch. Raylib's own rings and lines read the same texture's white block.
 /// </summary>
-public sealed class ShapeAtlas : IQuadSink, IDisposable
+public sealed class ShapeAtlas : IDisposable
 {
     readonly Texture2D _texture;
+    readonly CanvasBatch _batch;
 
-    public unsafe ShapeAtlas()
+    public unsafe ShapeAtlas(CanvasBatch batch)
     {
+        _batch = batch;
         int bytes = ShapeQuads.Width * ShapeQuads.Height * 2;
         var data = (byte*)Raylib.MemAlloc((uint)bytes);
         ShapeQuads.Paint(new Span<byte>(data, bytes));
@@ -23,48 +24,47 @@ public sealed class ShapeAtlas : IQuadSink, IDisposable
         Raylib.SetShapesTexture(_texture, ShapeQuads.WhiteArea);
     }
 
-    public void Fill(Rectangle r, float rx, float ry, Color c)
+    public void Fill(Rectangle r, float rx, float ry, Color c, ShapeQuads.Hole hole)
     {
-        Begin();
-        ShapeQuads.Fill(this, r, rx, ry, c);
-        End();
+        _batch.Begin(_texture.Id);
+        ShapeQuads.Fill(_batch, r, rx, ry, c, hole);
+        _batch.End();
     }
 
-    public void FillOutlined(Rectangle r, float rx, float ry, float w, Color outline, Color fill)
+    public void FillOutlined(Rectangle r, float rx, float ry, float w, Color outline, Color fill, ShapeQuads.Hole hole)
     {
-        Begin();
-        ShapeQuads.FillOutlined(this, r, rx, ry, w, outline, fill);
-        End();
+        _batch.Begin(_texture.Id);
+        ShapeQuads.FillOutlined(_batch, r, rx, ry, w, outline, fill, hole);
+        _batch.End();
     }
 
-    public void Shadow(Rectangle shadow, float radius, Rectangle caster, Color c)
+    public void Shadow(Rectangle shadow, float radius, Rectangle caster, Color c, ShapeQuads.Hole hole)
     {
-        Begin();
-        ShapeQuads.Shadow(this, shadow, radius, caster, c);
-        End();
+        _batch.Begin(_texture.Id);
+        ShapeQuads.Shadow(_batch, shadow, radius, caster, c, hole);
+        _batch.End();
     }
 
-    void Begin()
+    /// <summary>A plain rectangle, on the pixels Raylib's own would cover.</summary>
+    public void Rect(Rectangle r, Color c, ShapeQuads.Hole hole)
     {
-        Rlgl.CheckRenderBatchLimit(4 * ShapeQuads.MostQuads);
-        Rlgl.SetTexture(_texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        _batch.Begin(_texture.Id);
+        _batch.Colour(c);
+        ShapeQuads.Rect(_batch, r.X, r.Y, r.X + r.Width, r.Y + r.Height, hole);
+        _batch.End();
     }
 
-    static void End()
+    /// <summary>A rectangle's outline as Raylib draws it: a band along the top and bottom, and the sides between.</summary>
+    public void Lines(Rectangle r, float thick, Color c)
     {
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
-    void IQuadSink.Colour(Color c) => Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-
-    void IQuadSink.Quad(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1)
-    {
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
+        if (thick > r.Width || thick > r.Height) thick = MathF.Min(r.Width, r.Height) / 2;
+        _batch.Begin(_texture.Id);
+        _batch.Colour(c);
+        ShapeQuads.Rect(_batch, r.X, r.Y, r.X + r.Width, r.Y + thick);
+        ShapeQuads.Rect(_batch, r.X, r.Y - thick + r.Height, r.X + r.Width, r.Y - thick + r.Height + thick);
+        ShapeQuads.Rect(_batch, r.X, r.Y + thick, r.X + thick, r.Y + thick + (r.Height - thick * 2));
+        ShapeQuads.Rect(_batch, r.X - thick + r.Width, r.Y + thick, r.X - thick + r.Width + thick, r.Y + thick + (r.Height - thick * 2));
+        _batch.End();
     }
 
     public void Dispose()

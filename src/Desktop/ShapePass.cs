@@ -19,14 +19,18 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
 {
     readonly GpuCache _gpu = gpu;
     readonly TextPass _text = text;
-    readonly ShapeAtlas _shapes = new();
-    readonly ShapeSprites _sprites = new();
+    readonly CanvasBatch _batch = text.Batch;
+    readonly ShapeAtlas _shapes = new(text.Batch);
+    readonly ShapeSprites _sprites = new(text.Batch);
     int _h;
     // The pushed matrices' scale and move when none turns (small shapes then take their
     // pictures), and how many of them turn.
     float _scale = 1;
     Vector2 _offset;
     int _turned;
+    // What the image being drawn may leave out: the middle of an opaque shape drawn over it next.
+    ShapeQuads.Hole _hole;
+    bool _root;
 
     public void Draw(Canvas canvas, int screenHeight)
     {
@@ -38,8 +42,11 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
         // Indexed, not foreach: the read-only lists would box an enumerator per object per frame.
         var children = canvas.Owner.Children;
         for (int i = 0; i < children.Count; i++) DrawUi(children[i], scale);
-        // The canvas object itself may hold graphics.
+        // The canvas object itself may hold graphics, drawn over its children: nothing covers them.
+        _root = true;
         DrawGraphics(canvas.Owner, scale);
+        _root = false;
+        _batch.Flush();
     }
 
     void DrawUi(SceneObject o, float scale)
@@ -55,8 +62,9 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
             var wr = rect.WorldRect;
             var piv = rot != 0 ? rect.Position : wr.Center;
             var sp = new Vector2(piv.X, _h - piv.Y);
-            // Raylib moves a pushed matrix's vertices on the CPU as they are added, so the batch
-            // goes on unbroken.
+            // Raylib moves a pushed matrix's vertices on the CPU as they are added, so its batch
+            // goes on unbroken; the canvas's own runs are added under the matrix they were made in.
+            _batch.Flush();
             Rlgl.PushMatrix();
             Rlgl.Translatef(sp.X, sp.Y, 0);
             if (rot != 0) Rlgl.Rotatef(-rot, 0, 0, 1);
@@ -73,6 +81,7 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
         for (int i = 0; i < children.Count; i++) DrawUi(children[i], scale);
         if (transform)
         {
+            _batch.Flush();
             Rlgl.PopMatrix();
             if (rot != 0) _turned--;
             _scale = outerScale;
@@ -103,12 +112,16 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
         if (color.A <= 0.001f && img.OutlineWidth <= 0) return;
         bool clip = img.FillMethod is FillMethod.Horizontal or FillMethod.Vertical && img.FillAmount < 1f;
         if (img.FillMethod != FillMethod.None && img.FillAmount <= 0f) return;
+        // Only a large shape's quads can leave a hole; a small one is a single quad.
+        bool big = r.Width * _scale > ShapeSprites.Largest || r.Height * _scale > ShapeSprites.Largest;
+        _hole = big && img.Texture == null && !_root ? Hidden(img.Owner, scale) : ShapeQuads.Hole.None;
         if (clip)
         {
             float f = Math.Clamp(img.FillAmount, 0, 1);
             Rectangle s = img.FillMethod == FillMethod.Horizontal
                 ? (img.FillOrigin == 0 ? new(r.X, r.Y, r.Width * f, r.Height) : new(r.X + r.Width * (1 - f), r.Y, r.Width * f, r.Height))
                 : (img.FillOrigin == 0 ? new(r.X, r.Y + r.Height * (1 - f), r.Width, r.Height * f) : new(r.X, r.Y, r.Width, r.Height * f));
+            _batch.Flush();
             Raylib.BeginScissorMode((int)s.X, (int)s.Y, (int)MathF.Ceiling(s.Width), (int)MathF.Ceiling(s.Height));
         }
         if (img.Shadow > 0 && img.Texture == null)
@@ -126,7 +139,7 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
             float inset = lineOpaque ? 0 : img.OutlineWidth * scale + 3;
             var caster = new Rectangle(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset);
             bool whole = img.FillMethod == FillMethod.None || img.FillAmount >= 1f;
-            if (opaque && whole && img.Shape == ImageShape.Rounded) _shapes.Shadow(sr, Radius(img, sr), caster, shade);
+            if (opaque && whole && img.Shape == ImageShape.Rounded) _shapes.Shadow(sr, Radius(img, sr), caster, shade, _hole);
             else Shape(img, sr, shade);
         }
         if (img.Texture != null)
@@ -139,12 +152,17 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
                 dst = ta > ra ? new Rectangle(r.X, r.Y + (r.Height - r.Width / ta) / 2, r.Width, r.Width / ta)
                               : new Rectangle(r.X + (r.Width - r.Height * ta) / 2, r.Y, r.Height * ta, r.Height);
             }
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, img.Texture.Width, -img.Texture.Height), dst, Vector2.Zero, 0, C(color));
+            // Raylib's textured rectangle with the picture's rows turned over (its first row is the bottom).
+            _batch.Begin(tex.Id);
+            _batch.Colour(C(color));
+            _batch.Quad(dst.X, dst.Y, dst.X + dst.Width, dst.Y + dst.Height, 0, img.Texture.Height / (float)tex.Height, img.Texture.Width / (float)tex.Width, 0);
+            _batch.End();
         }
         else if (img.FillMethod == FillMethod.Radial && img.FillAmount < 1f)
         {
             var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
             float rad = MathF.Min(r.Width, r.Height) / 2;
+            _batch.Flush();
             Raylib.DrawCircleSector(centre, rad, -90, -90 + 360 * Math.Clamp(img.FillAmount, 0, 1), 48, C(color));
         }
         else
@@ -169,11 +187,86 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
             }
             else Shape(img, r, C(color));
         }
-        if (clip) Raylib.EndScissorMode();
+        if (clip)
+        {
+            _batch.Flush();
+            Raylib.EndScissorMode();
+        }
     }
 
-    static void Outline(PImage img, Rectangle r, float width, RColor c)
+    /// <summary>
+    /// The pixels of an object's pictures that an opaque shape drawn after them hides for sure: the
+    /// middle of its first child that draws anything (through children that draw nothing), else of
+    /// its next sibling. Both stand in the same place as the object, unturned and unscaled.
+    /// </summary>
+    ShapeQuads.Hole Hidden(SceneObject o, float scale)
     {
+        var hole = FirstDrawn(o, scale);
+        if (!hole.Empty || o.Parent == null || Transformed(o)) return hole;
+        var siblings = o.Parent.Children;
+        int at = -1;
+        for (int i = 0; i < siblings.Count; i++)
+            if (siblings[i] == o) { at = i; break; }
+        for (int i = at + 1; at >= 0 && i < siblings.Count; i++)
+            if (Drawn(siblings[i])) return Cover(siblings[i], scale);
+        return hole;
+    }
+
+    ShapeQuads.Hole FirstDrawn(SceneObject o, float scale)
+    {
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (!Drawn(c)) continue;
+            if (Transformed(c)) return ShapeQuads.Hole.None;
+            if (DrawsNothing(c)) return FirstDrawn(c, scale);
+            return Cover(c, scale);
+        }
+        return ShapeQuads.Hole.None;
+    }
+
+    static bool Drawn(SceneObject o) => o.ActiveSelf && !o.IsDestroyed && o.Rect != null;
+
+    static bool Transformed(SceneObject o) => o.LocalEulerAngles.Z != 0 || o.Rect!.VisualScale != 1f;
+
+    static bool DrawsNothing(SceneObject o)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsActiveAndEnabled) continue;
+            if (c is Label l && !string.IsNullOrEmpty(l.Text)) return false;
+            if (c is PImage img && ((img.Color * img.Tint).A > 0.001f || img.OutlineWidth > 0)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The middle band of the object's first picture if it is an opaque, whole, untextured rectangle or rounded shape.</summary>
+    ShapeQuads.Hole Cover(SceneObject o, float scale)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (!components[i].IsActiveAndEnabled) continue;
+            if (components[i] is not PImage img) return ShapeQuads.Hole.None;
+            bool whole = img.FillMethod == FillMethod.None || img.FillAmount >= 1f;
+            if (img.Texture != null || !whole || img.Shape == ImageShape.Ellipse || (img.Color * img.Tint).A < 0.999f) return ShapeQuads.Hole.None;
+            var r = ToScreen(o.Rect!.WorldRect);
+            // A see-through outline lets what is under it show; a pixel's worth more covers the soft edge.
+            float ow = img.OutlineWidth * scale;
+            float inset = (ow > 0 && (img.OutlineColor * img.Tint).A < 0.999f ? ow : 0) + 2;
+            float band = img.Shape == ImageShape.Rounded ? MathF.Max(Radius(img, r), ow) : 0;
+            return new ShapeQuads.Hole(r.X + inset, r.Y + inset + band, r.X + r.Width - inset, r.Y + r.Height - inset - band);
+        }
+        return ShapeQuads.Hole.None;
+    }
+
+    void Outline(PImage img, Rectangle r, float width, RColor c)
+    {
+        // Rings and rounded lines are Raylib's own triangles, added to its batch at once.
+        if (img.Shape != ImageShape.Rectangle) _batch.Flush();
         switch (img.Shape)
         {
             case ImageShape.Ellipse:
@@ -188,7 +281,7 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
                 Raylib.DrawRectangleRoundedLinesEx(inner, k, CornerSegments(k * MathF.Min(inner.Width, inner.Height) / 2 + width), width, c);
                 break;
             default:
-                Raylib.DrawRectangleLinesEx(r, width, c);
+                _shapes.Lines(r, width, c);
                 break;
         }
     }
@@ -210,20 +303,20 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
                 FillOutlined(r, radius, radius, width, outline, fill);
                 return true;
             default:
-                Raylib.DrawRectangleLinesEx(r, width, outline);
-                Raylib.DrawRectangleRec(inner, fill);
+                _shapes.Lines(r, width, outline);
+                _shapes.Rect(inner, fill, _hole);
                 return true;
         }
     }
 
     void Fill(Rectangle r, float rx, float ry, RColor c)
     {
-        if (_turned > 0 || !_sprites.TryDraw(r, rx, ry, 0, default, c, _scale, _offset)) _shapes.Fill(r, rx, ry, c);
+        if (_turned > 0 || !_sprites.TryDraw(r, rx, ry, 0, default, c, _scale, _offset)) _shapes.Fill(r, rx, ry, c, _hole);
     }
 
     void FillOutlined(Rectangle r, float rx, float ry, float width, RColor outline, RColor fill)
     {
-        if (_turned > 0 || !_sprites.TryDraw(r, rx, ry, width, outline, fill, _scale, _offset)) _shapes.FillOutlined(r, rx, ry, width, outline, fill);
+        if (_turned > 0 || !_sprites.TryDraw(r, rx, ry, width, outline, fill, _scale, _offset)) _shapes.FillOutlined(r, rx, ry, width, outline, fill, _hole);
     }
 
     /// <summary>A rounded shape's corner radius in pixels, at most half its shorter side.</summary>
@@ -245,7 +338,7 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
                 Fill(r, radius, radius, c);
                 break;
             default:
-                Raylib.DrawRectangleRec(r, c);
+                _shapes.Rect(r, c, _hole);
                 break;
         }
     }
@@ -261,6 +354,7 @@ sealed class ShapePass(GpuCache gpu, TextPass text) : IDisposable
     public void DrawTiltLevel(Vector2 tilt)
     {
         if (tilt.LengthSquared() < 0.0004f) return;
+        _batch.Flush();
         // Small and see-through in the top-left corner, next to home, clear of the piles and toys below.
         var (c, r) = HomeCorner.TiltLevel;
         var centre = new Vector2(c.X, Raylib.GetScreenHeight() - c.Y);

@@ -22,14 +22,21 @@ public interface IQuadSink
 /// </summary>
 public static class ShapeQuads
 {
+    /// <summary>
+    /// Pixels an opaque shape drawn later hides for sure: a shape's plain rectangles leave them
+    /// out, so a large see-through shadow or a card's fill under its paper is not blended twice.
+    /// </summary>
+    public readonly record struct Hole(float X0, float Y0, float X1, float Y1)
+    {
+        public static readonly Hole None = new(0, 0, 0, 0);
+        public bool Empty => X1 <= X0 || Y1 <= Y0;
+    }
+
     static readonly int[] Sizes = [4, 8, 16, 32, 64, 128];
     const int Pad = 2, White = 8;
     // Where each size's quarter starts (it spans Size texels from there), and the texture's size.
     static readonly int[] Start = new int[Sizes.Length];
     public static readonly int Width, Height;
-
-    /// <summary>Quads one <see cref="Fill"/> or <see cref="FillOutlined"/> adds at most.</summary>
-    public const int MostQuads = 15;
 
     /// <summary>The white block's middle, which plain rectangles read.</summary>
     public static Rectangle WhiteArea => new(Pad + 2, Pad + 2, White - 4, White - 4);
@@ -79,10 +86,10 @@ public static class ShapeQuads
     /// A rectangle whose corners are quarter ellipses of radii rx, ry (an ellipse when they are
     /// half its sides). Screen pixels, y down.
     /// </summary>
-    public static void Fill(IQuadSink s, Rectangle r, float rx, float ry, Color c)
+    public static void Fill(IQuadSink s, Rectangle r, float rx, float ry, Color c, Hole hole = default)
     {
         s.Colour(c);
-        Body(s, r.X, r.Y, r.X + r.Width, r.Y + r.Height, rx, ry);
+        Body(s, r.X, r.Y, r.X + r.Width, r.Y + r.Height, rx, ry, hole);
     }
 
     /// <summary>
@@ -90,7 +97,7 @@ public static class ShapeQuads
     /// within. Each pixel is drawn once, bar the inner corners over the outer ones, so the fill must
     /// be opaque; the radii must be at least the band's width.
     /// </summary>
-    public static void FillOutlined(IQuadSink s, Rectangle r, float rx, float ry, float w, Color outline, Color fill)
+    public static void FillOutlined(IQuadSink s, Rectangle r, float rx, float ry, float w, Color outline, Color fill, Hole hole = default)
     {
         float x0 = r.X, y0 = r.Y, x1 = r.X + r.Width, y1 = r.Y + r.Height;
         rx = Math.Clamp(rx, w, r.Width / 2);
@@ -102,7 +109,7 @@ public static class ShapeQuads
         Rect(s, x0, y0 + ry, x0 + w, y1 - ry);
         Rect(s, x1 - w, y0 + ry, x1, y1 - ry);
         s.Colour(fill);
-        Body(s, x0 + w, y0 + w, x1 - w, y1 - w, rx - w, ry - w);
+        Body(s, x0 + w, y0 + w, x1 - w, y1 - w, rx - w, ry - w, hole);
     }
 
     /// <summary>
@@ -110,48 +117,48 @@ public static class ShapeQuads
     /// the opaque part within it) is drawn over next: the part of its middle that the caster's own
     /// middle will cover is left out, so those pixels are not drawn twice.
     /// </summary>
-    public static void Shadow(IQuadSink s, Rectangle shadow, float radius, Rectangle caster, Color c)
+    public static void Shadow(IQuadSink s, Rectangle shadow, float radius, Rectangle caster, Color c, Hole hole = default)
     {
         s.Colour(c);
         float x0 = shadow.X, y0 = shadow.Y, x1 = shadow.X + shadow.Width, y1 = shadow.Y + shadow.Height;
         float r = Math.Clamp(radius, 0, MathF.Min(shadow.Width, shadow.Height) / 2);
         if (r < 0.25f)
         {
-            Rect(s, x0, y0, x1, y1);
+            Rect(s, x0, y0, x1, y1, hole);
             return;
         }
         Corners(s, x0, y0, x1, y1, r, r);
-        Rect(s, x0 + r, y0, x1 - r, y0 + r);
-        Rect(s, x0 + r, y1 - r, x1 - r, y1);
+        Rect(s, x0 + r, y0, x1 - r, y0 + r, hole);
+        Rect(s, x0 + r, y1 - r, x1 - r, y1, hole);
         // The middle band, less the caster's middle band.
         float kx0 = caster.X, kx1 = caster.X + caster.Width, ky0 = caster.Y + r, ky1 = caster.Y + caster.Height - r;
         float by0 = y0 + r, by1 = y1 - r;
         float iy0 = MathF.Max(by0, ky0), iy1 = MathF.Min(by1, ky1), ix0 = MathF.Max(x0, kx0), ix1 = MathF.Min(x1, kx1);
         if (ix0 >= ix1 || iy0 >= iy1)
         {
-            Rect(s, x0, by0, x1, by1);
+            Rect(s, x0, by0, x1, by1, hole);
             return;
         }
-        Rect(s, x0, by0, x1, iy0);
-        Rect(s, x0, iy1, x1, by1);
-        Rect(s, x0, iy0, ix0, iy1);
-        Rect(s, ix1, iy0, x1, iy1);
+        Rect(s, x0, by0, x1, iy0, hole);
+        Rect(s, x0, iy1, x1, by1, hole);
+        Rect(s, x0, iy0, ix0, iy1, hole);
+        Rect(s, ix1, iy0, x1, iy1, hole);
     }
 
     /// <summary>Four corners and the cross between them.</summary>
-    static void Body(IQuadSink s, float x0, float y0, float x1, float y1, float rx, float ry)
+    static void Body(IQuadSink s, float x0, float y0, float x1, float y1, float rx, float ry, Hole hole)
     {
         rx = Math.Clamp(rx, 0, (x1 - x0) / 2);
         ry = Math.Clamp(ry, 0, (y1 - y0) / 2);
         if (rx < 0.25f || ry < 0.25f)
         {
-            Rect(s, x0, y0, x1, y1);
+            Rect(s, x0, y0, x1, y1, hole);
             return;
         }
         Corners(s, x0, y0, x1, y1, rx, ry);
-        Rect(s, x0, y0 + ry, x1, y1 - ry);
-        Rect(s, x0 + rx, y0, x1 - rx, y0 + ry);
-        Rect(s, x0 + rx, y1 - ry, x1 - rx, y1);
+        Rect(s, x0, y0 + ry, x1, y1 - ry, hole);
+        Rect(s, x0 + rx, y0, x1 - rx, y0 + ry, hole);
+        Rect(s, x0 + rx, y1 - ry, x1 - rx, y1, hole);
     }
 
     static void Corners(IQuadSink s, float x0, float y0, float x1, float y1, float rx, float ry)
@@ -173,7 +180,26 @@ public static class ShapeQuads
         return level;
     }
 
-    static void Rect(IQuadSink s, float x0, float y0, float x1, float y1)
+    /// <summary>
+    /// A plain rectangle less the hole: the bands above and below it, and the pieces beside it,
+    /// which meet on the same edges, so no pixel is left out or drawn twice.
+    /// </summary>
+    public static void Rect(IQuadSink s, float x0, float y0, float x1, float y1, Hole hole)
+    {
+        float hx0 = MathF.Max(x0, hole.X0), hx1 = MathF.Min(x1, hole.X1), hy0 = MathF.Max(y0, hole.Y0), hy1 = MathF.Min(y1, hole.Y1);
+        if (hole.Empty || hx0 >= hx1 || hy0 >= hy1)
+        {
+            Rect(s, x0, y0, x1, y1);
+            return;
+        }
+        Rect(s, x0, y0, x1, hy0);
+        Rect(s, x0, hy1, x1, y1);
+        Rect(s, x0, hy0, hx0, hy1);
+        Rect(s, hx1, hy0, x1, hy1);
+    }
+
+    /// <summary>A plain upright rectangle, read from the white block.</summary>
+    public static void Rect(IQuadSink s, float x0, float y0, float x1, float y1)
     {
         if (x1 - x0 <= 0 || y1 - y0 <= 0) return;
         float u = (Pad + White / 2f) / Width, v = (Pad + White / 2f) / Height;

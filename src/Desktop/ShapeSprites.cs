@@ -11,8 +11,9 @@ namespace Tinkerlo.Desktop;
 /// The shape is placed to a quarter of a pixel, its picture covers the whole pixels it touches,
 /// and the quad lies on them, so each pixel reads one texel of it.
 /// </summary>
-public sealed unsafe class ShapeSprites : IDisposable
+public sealed unsafe class ShapeSprites(CanvasBatch batch) : IDisposable
 {
+    readonly CanvasBatch _batch = batch;
     /// <summary>Shapes larger than this (pixels, either side) take the quads: they shade little waste.</summary>
     public const int Largest = 64;
     const int AtlasWidth = 512, AtlasHeight = 512, Gap = 1;
@@ -66,16 +67,10 @@ public sealed unsafe class ShapeSprites : IDisposable
         float x1 = (bx + place.W - offset.X) / scale, y1 = (by + place.H - offset.Y) / scale;
         float u0 = place.X / (float)AtlasWidth, v0 = place.Y / (float)AtlasHeight;
         float u1 = (place.X + place.W) / (float)AtlasWidth, v1 = (place.Y + place.H) / (float)AtlasHeight;
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(_atlas.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        _batch.Begin(_atlas.Id);
+        _batch.Colour(new Color(255, 255, 255, 255));
+        _batch.Quad(x0, y0, x1, y1, u0, v0, u1, v1);
+        _batch.End();
         return true;
     }
 

@@ -1,22 +1,19 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
-using System.Text;
 using Raylib_cs;
 
 namespace Tinkerlo.Desktop;
 
 /// <summary>
-/// Texts wrapped into lines, measured, and kept as the UTF-8 Raylib reads, for as long as they are
-/// drawn. A label's text seldom changes, and laying it out again every frame (splitting, joining,
-/// converting each line for each of its nine outline passes) was most of what a frame allocated.
+/// Texts wrapped into lines and measured, for as long as they are drawn. A label's text seldom
+/// changes, and laying it out again every frame (splitting, joining, measuring) was most of what
+/// a frame allocated.
 /// </summary>
-public sealed unsafe class TextLayouts : IDisposable
+public sealed class TextLayouts
 {
-    public readonly struct Line(IntPtr utf8, Vector2 size)
+    public readonly struct Line(string text, Vector2 size)
     {
-        public readonly IntPtr Utf8 = utf8;
+        public readonly string Text = text;
         public readonly Vector2 Size = size;
-        public sbyte* Text => (sbyte*)Utf8;
     }
 
     readonly record struct Key(string Text, uint Font, float Px, float Spacing, float Width);
@@ -45,23 +42,11 @@ public sealed unsafe class TextLayouts : IDisposable
             var pieces = float.IsNaN(key.Width) ? [key.Text] : Wrap(key.Text, font, key.Px, key.Spacing, key.Width);
             var lines = new Line[pieces.Count];
             for (int i = 0; i < lines.Length; i++)
-            {
-                var utf8 = Utf8(pieces[i]);
-                lines[i] = new Line(utf8, Raylib.MeasureTextEx(font, (sbyte*)utf8, key.Px, key.Spacing));
-            }
+                lines[i] = new Line(pieces[i], Raylib.MeasureTextEx(font, pieces[i], key.Px, key.Spacing));
             _entries[key] = e = new Entry(lines);
         }
         e.Used = _frame;
         return e.Lines;
-    }
-
-    static IntPtr Utf8(string s)
-    {
-        int n = Encoding.UTF8.GetByteCount(s);
-        var p = (byte*)NativeMemory.Alloc((nuint)n + 1);
-        Encoding.UTF8.GetBytes(s, new Span<byte>(p, n));
-        p[n] = 0;
-        return (IntPtr)p;
     }
 
     static List<string> Wrap(string text, Font font, float px, float spacing, float width)
@@ -94,21 +79,6 @@ public sealed unsafe class TextLayouts : IDisposable
         foreach (var (k, e) in _entries)
             if (_frame - e.Used > 120) (old ??= new()).Add(k);
         if (old == null) return;
-        foreach (var k in old)
-        {
-            Free(_entries[k]);
-            _entries.Remove(k);
-        }
-    }
-
-    static void Free(Entry e)
-    {
-        foreach (var l in e.Lines) NativeMemory.Free((void*)l.Utf8);
-    }
-
-    public void Dispose()
-    {
-        foreach (var e in _entries.Values) Free(e);
-        _entries.Clear();
+        foreach (var k in old) _entries.Remove(k);
     }
 }

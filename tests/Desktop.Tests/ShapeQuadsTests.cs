@@ -16,6 +16,7 @@ public sealed class ShapeQuadsTests
         public readonly float[,,] Rgb = new float[Size, Size, 3];
         readonly byte[] _tex = new byte[ShapeQuads.Width * ShapeQuads.Height * 2];
         Color _c;
+        public int Writes;
 
         public Canvas() => ShapeQuads.Paint(_tex);
 
@@ -32,6 +33,7 @@ public sealed class ShapeQuadsTests
                     int tx = Math.Clamp((int)(u * ShapeQuads.Width), 0, ShapeQuads.Width - 1);
                     int ty = Math.Clamp((int)(v * ShapeQuads.Height), 0, ShapeQuads.Height - 1);
                     float a = _tex[(ty * ShapeQuads.Width + tx) * 2 + 1] / 255f * (_c.A / 255f);
+                    Writes++;
                     Rgb[y, x, 0] += (_c.R / 255f - Rgb[y, x, 0]) * a;
                     Rgb[y, x, 1] += (_c.G / 255f - Rgb[y, x, 1]) * a;
                     Rgb[y, x, 2] += (_c.B / 255f - Rgb[y, x, 2]) * a;
@@ -104,6 +106,37 @@ public sealed class ShapeQuadsTests
             for (int x = 0; x < Canvas.Size; x++)
                 for (int k = 0; k < 3; k++)
                     Assert.True(MathF.Abs(whole.Rgb[y, x, k] - trimmed.Rgb[y, x, k]) < 1e-5f, $"pixel ({x}, {y}) differs");
+    }
+
+    [Theory]
+    // what lies under the cover (a see-through fill, an outlined card, a shadow), the cover's inset from it, its corner radius
+    [InlineData("fill", 16.0f, 10.0f)]    // a panel's see-through shadow under the panel
+    [InlineData("outlined", 16.0f, 8.0f)] // a card under its paper
+    [InlineData("shadow", 6.0f, 12.0f)]
+    [InlineData("fill", -20.0f, 4.0f)]    // a cover larger than the shape: its hole reaches past it
+    public void A_shape_under_an_opaque_cover_looks_the_same_with_the_covers_middle_left_out(string under, float inset, float radius)
+    {
+        var shape = new Rectangle(10, 10, 140, 100);
+        var cover = new Rectangle(shape.X + inset, shape.Y + inset, shape.Width - 2 * inset, shape.Height - 2 * inset);
+        // The cover's middle band, a little within its edges, as the canvas finds it.
+        var hole = new ShapeQuads.Hole(cover.X + 2, cover.Y + 2 + radius, cover.X + cover.Width - 2, cover.Y + cover.Height - 2 - radius);
+        var see = new Color(20, 30, 60, 64);
+        (Canvas, int) Draw(ShapeQuads.Hole h)
+        {
+            var c = new Canvas();
+            if (under == "fill") ShapeQuads.Fill(c, shape, 24, 24, see, h);
+            else if (under == "outlined") ShapeQuads.FillOutlined(c, shape, 24, 24, 4, see, Red, h);
+            else ShapeQuads.Shadow(c, new Rectangle(shape.X + 3, shape.Y + 10, shape.Width, shape.Height), 24, shape, see, h);
+            int writes = c.Writes;
+            ShapeQuads.Fill(c, cover, radius, radius, Blue);
+            return (c, writes);
+        }
+        var ((whole, all), (holed, fewer)) = (Draw(ShapeQuads.Hole.None), Draw(hole));
+        Assert.True(fewer < all, $"all {all} pixels still drawn under the cover");
+        for (int y = 0; y < Canvas.Size; y++)
+            for (int x = 0; x < Canvas.Size; x++)
+                for (int k = 0; k < 3; k++)
+                    Assert.True(MathF.Abs(whole.Rgb[y, x, k] - holed.Rgb[y, x, k]) < 1e-5f, $"pixel ({x}, {y}) differs");
     }
 
     [Theory]
