@@ -38,7 +38,8 @@ sealed unsafe class StillPicture : IDisposable
     {
         if (_target.Id != 0 && _target.Texture.Width == width && _target.Texture.Height == height) return true;
         Unload();
-        if (_refused) return false;
+        // A window folded away has no size to draw into; that says nothing of the driver.
+        if (width <= 0 || height <= 0 || _refused) return false;
         if (_attachment == null || _genRenderbuffers == null || _bindRenderbuffer == null || _renderbufferStorage == null) { Refused(); return false; }
         if (_depthFormat == 0) _depthFormat = WindowDepthFormat();
         if (_depthFormat < 0) { Refused(); return false; }
