@@ -19,8 +19,19 @@ public sealed class SceneObject
     public Scene Scene { get; private set; }
     public int Layer { get; set; }
     public string Tag { get; set; } = "";
-    public Vector3 LocalPosition { get; set; }
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    Vector3 _localPosition, _localScale = Vector3.One;
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; _worldKey = 0; }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; _worldKey = 0; }
+    }
     /// <summary>Screen-space layout, for objects of a UI canvas; null for world objects.</summary>
     public RectTransform? Rect { get; private set; }
     public bool IsDestroyed { get; internal set; }
@@ -78,7 +89,7 @@ public sealed class SceneObject
     public Vector3 LocalEulerAngles
     {
         get => _localEuler;
-        set { _localEuler = value; _localRotation = MathUtil.EulerMatrix(value); }
+        set { _localEuler = value; _localRotation = MathUtil.EulerMatrix(value); _worldKey = 0; }
     }
 
     public Quaternion LocalRotation
@@ -90,7 +101,35 @@ public sealed class SceneObject
     public Matrix4x4 LocalMatrix => Matrix4x4.CreateScale(LocalScale) * _localRotation * Matrix4x4.CreateTranslation(LocalPosition);
 
     /// <summary>Local-to-world matrix (row vectors: p' = p * M).</summary>
-    public Matrix4x4 WorldMatrix => _parent == null || _parent.Rect != null ? LocalMatrix : LocalMatrix * _parent.WorldMatrix;
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            WorldKey();
+            return _world;
+        }
+    }
+
+    // The world matrix is kept until this object's pose or a parent's changes: a full drawing
+    // board asks it of a thousand objects every frame and every physics step, and each asking
+    // multiplied the matrices of the whole chain of parents again.
+    Matrix4x4 _world;
+    long _worldKey, _parentKey;
+    static long s_worldKeys;
+
+    /// <summary>Brings the kept world matrix up to date; gives a number that changes whenever it does.</summary>
+    long WorldKey()
+    {
+        var parent = _parent == null || _parent.Rect != null ? null : _parent;
+        long parentKey = parent == null ? 0 : parent.WorldKey();
+        if (_worldKey == 0 || parentKey != _parentKey)
+        {
+            _world = parent == null ? LocalMatrix : LocalMatrix * parent._world;
+            _parentKey = parentKey;
+            _worldKey = Interlocked.Increment(ref s_worldKeys);
+        }
+        return _worldKey;
+    }
 
     Matrix4x4 WorldRotationMatrix => _parent == null || _parent.Rect != null ? _localRotation : _localRotation * _parent.WorldRotationMatrix;
 
