@@ -128,20 +128,12 @@ public sealed unsafe class Fonts : IDisposable
 
     /// <summary>
     /// Where a codepoint's glyph is in the font (the question mark's when it has none), as Raylib
-    /// finds it, without its search through every glyph.
+    /// finds it, searched through every glyph only the first time.
     /// </summary>
     public int GlyphIndex(Font font, int codepoint)
     {
-        if (_glyphs.TryGetValue((font.Texture.Id, codepoint), out int index)) return index;
-        int fallback = 0;
-        index = -1;
-        for (int i = 0; i < font.GlyphCount && index < 0; i++)
-        {
-            if (font.Glyphs[i].Value == '?') fallback = i;
-            if (font.Glyphs[i].Value == codepoint) index = i;
-        }
-        if (index < 0) index = fallback;
-        _glyphs[(font.Texture.Id, codepoint)] = index;
+        if (!_glyphs.TryGetValue((font.Texture.Id, codepoint), out int index))
+            _glyphs[(font.Texture.Id, codepoint)] = index = Raylib.GetGlyphIndex(font, codepoint);
         return index;
     }
 
