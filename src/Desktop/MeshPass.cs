@@ -75,10 +75,10 @@ sealed unsafe class MeshPass : IDisposable
         _solid.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
         SortBatches(cam);
         bool flat = first && cam.ClearColor && sky == null && cam.Orthographic;
-        if (flat && PlanStill(cam, out ulong still)) DrawOverStill(cam, rc, still);
+        if (PlanStill(cam, flat, out ulong still)) DrawOverStill(cam, rc, still);
         else
         {
-            if (flat && _layer.Skip()) UnloadLayer();
+            if (flat) _layer.Skip();
             // Single meshes and batches interleaved by their nearest point.
             int next = 0;
             foreach (var (depth, mr, t) in _solid)
@@ -90,7 +90,7 @@ sealed unsafe class MeshPass : IDisposable
             Cull(Faces.None);
             if (sky is { } top) DrawSky(C(top), C(cam.Background), SkyRows(cam));
             Rlgl.EnableColorBlend();
-            DrawLate(cam, null);
+            DrawLate(cam, overStill: false);
         }
         // Soft, see-through dots: tested against depth but never hiding one another.
         Rlgl.DrawRenderBatchActive();
@@ -102,14 +102,14 @@ sealed unsafe class MeshPass : IDisposable
         return rc;
     }
 
-    /// <summary>See-through meshes, pictures and lines, in the scene's order; those in <paramref name="skip"/> are left out.</summary>
-    void DrawLate(PCamera cam, HashSet<SpriteRenderer>? skip)
+    /// <summary>See-through meshes, pictures and lines, in the scene's order; over the still layer, less the pictures in it.</summary>
+    void DrawLate(PCamera cam, bool overStill)
     {
         foreach (var c in _late)
         {
             if (c is SpriteRenderer sr)
             {
-                if (skip == null || !skip.Contains(sr)) AddSprite(sr);
+                if (!overStill || !_spriteTracks.TryGetValue(sr, out var st) || st.Layered != _frame) AddSprite(sr);
                 continue;
             }
             DrawSprites(cam);
@@ -125,21 +125,21 @@ sealed unsafe class MeshPass : IDisposable
 
     readonly StillLayer _layer = new() { Off = Environment.GetEnvironmentVariable("TINKERLO_STILL_LAYER") == "off" };
     readonly StillPicture _picture = new();
-    readonly HashSet<SpriteRenderer> _stillSprites = new(ReferenceEqualityComparer.Instance);
-    readonly List<SpriteRenderer> _stillSpriteOrder = new();
+    // The pictures in the layer this frame, in the scene's order (their tracks are marked too).
+    readonly List<SpriteRenderer> _stillSprites = new();
 
     /// <summary>
     /// Whether the camera's still things may be drawn as one picture with what moves over it, and
     /// the signature of what that picture shows.
     /// </summary>
-    bool PlanStill(PCamera cam, out ulong signature)
+    bool PlanStill(PCamera cam, bool flat, out ulong signature)
     {
         signature = 0;
         _stillSprites.Clear();
-        _stillSpriteOrder.Clear();
         int vertices = 0;
         foreach (var (_, b) in _solidBatches) vertices += b.Chunks.Vertices;
-        if (!_layer.Fits(true, vertices, float.MaxValue, float.MinValue)) return false;
+        // What moves is not looked at until the rest fits.
+        if (!_layer.Fits(flat, vertices, float.MaxValue, float.MinValue)) return false;
         var eye = cam.Owner.Position;
         var forward = Vector3.Normalize(cam.Owner.Forward);
         float nearest = float.MaxValue, farthest = float.MinValue;
@@ -152,8 +152,13 @@ sealed unsafe class MeshPass : IDisposable
             switch (o)
             {
                 case SpriteRenderer sr:
-                    var (near, far) = SpriteDepth(sr, eye, forward, out bool still);
-                    if (still) { _stillSprites.Add(sr); _stillSpriteOrder.Add(sr); nearest = MathF.Min(nearest, near); }
+                    var (near, far) = SpriteDepth(sr, eye, forward, out var track);
+                    if (track.StillFrames >= StillBeforeBatch)
+                    {
+                        track.Layered = _frame;
+                        _stillSprites.Add(sr);
+                        nearest = MathF.Min(nearest, near);
+                    }
                     else farthest = MathF.Max(farthest, far);
                     break;
                 case MeshRenderer mr when _tracks.TryGetValue(mr, out var t):
@@ -171,7 +176,7 @@ sealed unsafe class MeshPass : IDisposable
         }
         foreach (var ps in _particles)
             foreach (ref readonly var p in ps.Live) farthest = MathF.Max(farthest, Vector3.Dot(p.Position - eye, forward) + ps.SizeOf(p));
-        if (!_layer.Fits(true, vertices, nearest, farthest)) return false;
+        if (!_layer.Fits(flat, vertices, nearest, farthest)) return false;
         // Two hashes of what the picture shows, one seeded apart, as one 64-bit signature.
         var h = new HashCode();
         var g = new HashCode();
@@ -182,7 +187,7 @@ sealed unsafe class MeshPass : IDisposable
         Add(Raylib.GetRenderWidth()); Add(Raylib.GetRenderHeight());
         Add(_lit.Signature);
         foreach (var (_, b) in _solidBatches) { Add(b.Key); Add(b.Chunks.Version); }
-        foreach (var sr in _stillSpriteOrder) { Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(sr)); Add(_spriteTracks[sr].Generation); }
+        foreach (var sr in _stillSprites) { Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(sr)); Add(_spriteTracks[sr].Generation); }
         signature = (ulong)(uint)h.ToHashCode() << 32 | (uint)g.ToHashCode();
         return true;
     }
@@ -201,7 +206,7 @@ sealed unsafe class MeshPass : IDisposable
         foreach (var (_, mr, t) in _solid) DrawMesh(mr, t.World, PixelLit(mr, t), Inside(t, t.World));
         Cull(Faces.None);
         Rlgl.EnableColorBlend();
-        DrawLate(cam, _stillSprites);
+        DrawLate(cam, overStill: true);
     }
 
     /// <summary>The still meshes nearest first, then the still pictures in the scene's order. Blending is off before and after.</summary>
@@ -210,7 +215,7 @@ sealed unsafe class MeshPass : IDisposable
         foreach (var (_, b) in _solidBatches) DrawBatch(b);
         Cull(Faces.None);
         Rlgl.EnableColorBlend();
-        foreach (var sr in _stillSpriteOrder) AddSprite(sr);
+        foreach (var sr in _stillSprites) AddSprite(sr);
         DrawSprites(cam);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
@@ -242,12 +247,6 @@ sealed unsafe class MeshPass : IDisposable
         return true;
     }
 
-    void UnloadLayer()
-    {
-        _picture.Unload();
-        _layer.Forget();
-    }
-
     /// <summary>Nearest and farthest distance along the view of a mesh's box as it stands.</summary>
     static (float Near, float Far) DepthRange(Track t, Vector3 eye, Vector3 forward)
     {
@@ -265,19 +264,22 @@ sealed unsafe class MeshPass : IDisposable
         public int StillFrames;
         public int Generation;
         public long Seen;
+        /// <summary>The frame it was last drawn in the still layer.</summary>
+        public long Layered = -1;
     }
 
     readonly Dictionary<SpriteRenderer, SpriteTrack> _spriteTracks = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>A picture's nearest and farthest distance along the view, and whether it has held still.</summary>
-    (float Near, float Far) SpriteDepth(SpriteRenderer sr, Vector3 eye, Vector3 forward, out bool still)
+    /// <summary>A picture's nearest and farthest distance along the view, and its track brought up to date.</summary>
+    (float Near, float Far) SpriteDepth(SpriteRenderer sr, Vector3 eye, Vector3 forward, out SpriteTrack track)
     {
         var m = sr.Owner.WorldMatrix;
-        var half = sr.Size / 2;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        Corners(sr, m, corners);
         float near = float.MaxValue, far = float.MinValue;
-        foreach (var (x, y) in (ReadOnlySpan<(float, float)>)[(-1, -1), (1, -1), (1, 1), (-1, 1)])
+        foreach (var c in corners)
         {
-            float d = Vector3.Dot(Vector3.Transform(new Vector3(x * half.X, y * half.Y, 0), m) - eye, forward);
+            float d = Vector3.Dot(c - eye, forward);
             near = MathF.Min(near, d);
             far = MathF.Max(far, d);
         }
@@ -292,7 +294,7 @@ sealed unsafe class MeshPass : IDisposable
             t.Generation++;
         }
         else if (t.StillFrames < StillBeforeBatch) t.StillFrames++;
-        still = t.StillFrames >= StillBeforeBatch;
+        track = t;
         return (near, far);
     }
 
@@ -723,15 +725,22 @@ sealed unsafe class MeshPass : IDisposable
     {
         if (sr.Texture == null) return;
         var tex = _gpu.Texture(sr.Texture);
-        var m = sr.Owner.WorldMatrix;
-        var h = sr.Size / 2;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        Corners(sr, sr.Owner.WorldMatrix, corners);
         var q = new SpriteQuad { Texture = tex.Id, Picture = sr.Texture, Uv = new Vector4(0, 0, 1, 1), Color = C(sr.Color), Order = _quads.Count };
-        q.WorldA = Vector3.Transform(new Vector3(-h.X, -h.Y, 0), m);
-        q.WorldB = Vector3.Transform(new Vector3(h.X, -h.Y, 0), m);
-        q.WorldC = Vector3.Transform(new Vector3(h.X, h.Y, 0), m);
-        q.WorldD = Vector3.Transform(new Vector3(-h.X, h.Y, 0), m);
+        q.WorldA = corners[0]; q.WorldB = corners[1]; q.WorldC = corners[2]; q.WorldD = corners[3];
         q.A = M(q.WorldA); q.B = M(q.WorldB); q.C = M(q.WorldC); q.D = M(q.WorldD);
         _quads.Add(q);
+    }
+
+    /// <summary>A picture's corners in the world, counter-clockwise from its bottom left.</summary>
+    static void Corners(SpriteRenderer sr, Matrix4x4 world, Span<Vector3> into)
+    {
+        var h = sr.Size / 2;
+        into[0] = Vector3.Transform(new Vector3(-h.X, -h.Y, 0), world);
+        into[1] = Vector3.Transform(new Vector3(h.X, -h.Y, 0), world);
+        into[2] = Vector3.Transform(new Vector3(h.X, h.Y, 0), world);
+        into[3] = Vector3.Transform(new Vector3(-h.X, h.Y, 0), world);
     }
 
     /// <summary>Runs longer than this are drawn in order: the overlap check goes through every pair.</summary>
@@ -851,13 +860,14 @@ sealed unsafe class MeshPass : IDisposable
     public void EndFrame()
     {
         _atlas.EndFrame();
+        if (_layer.EndFrame()) _picture.Unload();
         if (++_frame % 120 == 0) ForgetUnused();
     }
 
     public void Dispose()
     {
         Raylib.UnloadTexture(_dot);
-        UnloadLayer();
+        _picture.Dispose();
         _atlas.Dispose();
         foreach (var b in _batches.Values) Unload(b);
         _lit.Dispose();

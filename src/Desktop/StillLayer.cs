@@ -26,6 +26,7 @@ public sealed class StillLayer
     ulong _last;
     bool _hasLast;
     int _idle;
+    bool _used;
 
     /// <summary>The picture holds the still things of this signature.</summary>
     public ulong? Made { get; private set; }
@@ -50,7 +51,7 @@ public sealed class StillLayer
     /// </summary>
     public Step Next(ulong signature)
     {
-        _idle = 0;
+        _used = true;
         bool held = _hasLast && _last == signature;
         _last = signature;
         _hasLast = true;
@@ -60,12 +61,17 @@ public sealed class StillLayer
         return Step.Make;
     }
 
-    /// <summary>A frame where the layer does not fit. True when its picture should be let go.</summary>
-    public bool Skip()
+    /// <summary>A pass of a flat camera where the layer does not fit: its still things did not hold over it.</summary>
+    public void Skip() => _hasLast = false;
+
+    /// <summary>
+    /// Ends a frame. True when the picture should be let go: no camera has used it for a while
+    /// (the board was left, for a scene with depth or none).
+    /// </summary>
+    public bool EndFrame()
     {
-        _hasLast = false;
-        if (Made == null) return false;
-        if (++_idle < ForgetAfter) return false;
+        if (_used) { _used = false; _idle = 0; return false; }
+        if (Made == null || ++_idle < ForgetAfter) return false;
         Forget();
         return true;
     }
@@ -74,6 +80,7 @@ public sealed class StillLayer
     public void Forget()
     {
         Made = null;
+        _hasLast = false;
         _idle = 0;
     }
 }

@@ -36,12 +36,16 @@ public sealed class StillLayerTests
         var layer = new StillLayer();
         layer.Next(5);
         layer.Next(5);
+        Assert.False(layer.EndFrame());
         Assert.Equal(5UL, layer.Made);
         // A moment when it does not fit (a toy passing behind a line) keeps the picture for when it fits again.
-        Assert.False(layer.Skip());
+        layer.Skip();
+        Assert.False(layer.EndFrame());
         Assert.Equal(Step.Reuse, layer.Next(5));
-        for (int i = 1; i < StillLayer.ForgetAfter; i++) Assert.False(layer.Skip());
-        Assert.True(layer.Skip());
+        Assert.False(layer.EndFrame());
+        // Frames that draw no flat camera at all (the board left for another scene) let it go in the end.
+        for (int i = 1; i < StillLayer.ForgetAfter; i++) Assert.False(layer.EndFrame());
+        Assert.True(layer.EndFrame());
         Assert.Null(layer.Made);
         // Once let go, the still things must hold again before a new picture is made.
         Assert.Equal(Step.Direct, layer.Next(5));
