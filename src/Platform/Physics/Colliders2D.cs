@@ -8,8 +8,11 @@ namespace Tinkerlo.Platform.Physics;
 /// </summary>
 public abstract class Collider2D : Component
 {
-    public bool IsTrigger { get; set; }
-    public Vector2 Offset { get; set; }
+    bool _trigger;
+    Vector2 _offset;
+
+    public bool IsTrigger { get => _trigger; set { if (_trigger != value) { _trigger = value; Changed(); } } }
+    public Vector2 Offset { get => _offset; set { if (_offset != value) { _offset = value; Changed(); } } }
     public abstract bool OverlapPoint(Vector2 p);
 
     static int _made;
@@ -29,7 +32,8 @@ public abstract class Collider2D : Component
 public sealed class BoxCollider2D : Collider2D
 {
     /// <summary>World objects: size in local units. UI elements: null follows the rectangle.</summary>
-    public Vector2? Size { get; set; }
+    public Vector2? Size { get => _size; set { if (_size != value) { _size = value; Changed(); } } }
+    Vector2? _size;
 
     public override bool OverlapPoint(Vector2 p)
     {
@@ -53,7 +57,8 @@ public sealed class BoxCollider2D : Collider2D
 
 public sealed class CircleCollider2D : Collider2D
 {
-    public float Radius { get; set; } = 0.5f;
+    public float Radius { get => _radius; set { if (_radius != value) { _radius = value; Changed(); } } }
+    float _radius = 0.5f;
 
     public override bool OverlapPoint(Vector2 p)
     {

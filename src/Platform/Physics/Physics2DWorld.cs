@@ -354,6 +354,9 @@ public sealed class Rigidbody2D : Component
     RigidbodyConstraints2D _constraints;
     PhysicsWorld2D? _world;
     int _shapeKey = int.MinValue;
+    // What the object was at the last full look: its pose and its components.
+    long _syncedPose;
+    int _syncedChanges;
     Vector3 _writtenPos;
     float _writtenAngle;
     bool _wasAwake = true;
@@ -553,6 +556,9 @@ public sealed class Rigidbody2D : Component
     internal void Sync()
     {
         if (Body == null) return;
+        // Neither its pose nor its shape changed: a full board has hundreds of resting bodies,
+        // looked at every step.
+        if (_shapeKey != int.MinValue && Owner.WorldKey() == _syncedPose && Owner.ComponentChanges == _syncedChanges) return;
         int key = ShapeKey();
         if (key != _shapeKey)
         {
@@ -583,6 +589,8 @@ public sealed class Rigidbody2D : Component
             _writtenPos = pos;
             _writtenAngle = angle;
         }
+        _syncedPose = Owner.WorldKey();
+        _syncedChanges = Owner.ComponentChanges;
     }
 
     /// <summary>

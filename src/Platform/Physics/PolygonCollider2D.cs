@@ -27,7 +27,8 @@ public sealed class PolygonCollider2D : Collider2D
     /// outline exact; a little lets a gently bending ribbon become a few pieces instead of one per
     /// bend, which the physics world pays for in every step.
     /// </summary>
-    public float MergeSlack { get; set; }
+    public float MergeSlack { get => _slack; set { if (_slack != value) { _slack = value; Changed(); } } }
+    float _slack;
 
     public Vector2[] GetPath(int index) => index < _paths.Count ? _paths[index] : [];
 
@@ -37,6 +38,7 @@ public sealed class PolygonCollider2D : Collider2D
         _paths[index] = points.ToArray();
         if (index == 0) RibbonSplit = ribbonSplit;
         Version++;
+        Changed();
     }
 
     protected internal override Component CloneComponent()

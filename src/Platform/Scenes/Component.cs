@@ -31,6 +31,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            Changed();
             if (Scene.IsRunning && Owner.ActiveInHierarchy) Scene.ComponentEnabledChanged(this, value);
         }
     }
@@ -38,6 +39,12 @@ public abstract class Component
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && Owner.ActiveInHierarchy;
 
     internal void Attach(SceneObject owner) => Owner = owner;
+
+    /// <summary>Tells the object that something a body builds its shape from has changed.</summary>
+    internal void Changed()
+    {
+        if (Owner is { } o) o.ComponentChanges++;
+    }
 
     public virtual void Awake() { }
     public virtual void OnEnable() { }

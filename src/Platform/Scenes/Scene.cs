@@ -172,6 +172,7 @@ public sealed class Scene
         Disable(c);
         Coroutines.StopAll(c);
         c.IsDestroyed = true;
+        c.Changed();
         Guard(c, c.OnDestroy);
         c.Owner.RemoveComponent(c);
     }

@@ -118,7 +118,7 @@ public sealed class SceneObject
     static long s_worldKeys;
 
     /// <summary>Brings the kept world matrix up to date; gives a number that changes whenever it does.</summary>
-    long WorldKey()
+    internal long WorldKey()
     {
         var parent = _parent == null || _parent.Rect != null ? null : _parent;
         long parentKey = parent == null ? 0 : parent.WorldKey();
@@ -264,10 +264,17 @@ public sealed class SceneObject
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
+    /// <summary>
+    /// Changes whenever a component is added, taken off, switched on or off, or a collider's shape
+    /// changes: a resting body then knows at a glance that it has nothing to bring up to date.
+    /// </summary>
+    internal int ComponentChanges;
+
     public T AddComponent<T>(T component) where T : Component
     {
         component.Attach(this);
         _components.Add(component);
+        ComponentChanges++;
         Scene.ComponentAdded(component);
         return component;
     }
@@ -322,7 +329,11 @@ public sealed class SceneObject
         return null;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        ComponentChanges++;
+    }
     internal void DetachFromParent()
     {
         if (_parent != null) _parent._children.Remove(this); else Scene.RemoveRoot(this);
