@@ -30,17 +30,23 @@ static class FreedMemory
     }
 
     /// <summary>
-    /// Collects the young objects after each quarter megabyte allocated. The collector's own budget for
-    /// them grows to several megabytes between collections, all of it resident, while a frame
-    /// leaves a few kilobytes of garbage; a young collection costs a fraction of a millisecond.
+    /// Collects the young objects after each eighth of the heap allocated, and at least each quarter
+    /// megabyte. The collector's own budget for them grows to several megabytes between
+    /// collections, all of it resident, while a frame leaves a few kilobytes of garbage. A young
+    /// collection costs more the more lives beside it: on a full drawing board, collecting every
+    /// quarter megabyte took a millisecond every other frame while the child drew.
     /// </summary>
     static void CollectYoung()
     {
         long allocated = GC.GetTotalAllocatedBytes();
-        if (allocated - _allocatedAtCollect < 1 << 18) return;
+        if (allocated - _allocatedAtCollect < _budget) return;
         GC.Collect(0);
         _allocatedAtCollect = GC.GetTotalAllocatedBytes();
+        _budget = Math.Max(SmallestBudget, GC.GetTotalMemory(false) / 8);
     }
+
+    const long SmallestBudget = 1 << 18;
+    static long _budget = SmallestBudget;
 
     /// <summary>
     /// After a scene's first frame, hands back what building it and earlier scenes freed. Without
