@@ -447,9 +447,10 @@ sealed unsafe class MeshPass : IDisposable
 
     /// <summary>
     /// Vertices a chunk gathers before a new one is begun: small enough that merging one again is
-    /// cheap, large enough that a full board is a few draws.
+    /// cheap (on a full board a line lands or is knocked loose most frames while the child draws),
+    /// large enough that a full board is a few draws.
     /// </summary>
-    const int ChunkVertices = 8192;
+    const int ChunkVertices = 2048;
 
     /// <summary>Frames a mesh must stay put before it joins a batch (a moving one is drawn alone).</summary>
     const int StillBeforeBatch = 10;
