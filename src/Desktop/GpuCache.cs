@@ -79,12 +79,24 @@ public sealed unsafe class GpuCache : IDisposable
     }
 
     /// <summary>Uploads a mesh of at most 65535 vertices; false when it is empty or larger.</summary>
-    public static bool Upload(MeshData m, out Mesh mesh)
+    public static bool Upload(MeshData m, out Mesh mesh) => Upload(m.Vertices, m.Normals, m.Uvs, m.Colors, m.Indices, out mesh);
+
+    /// <summary>Uploads what was merged last into the buffer.</summary>
+    public static bool Upload(MeshBatch.Merged m, out Mesh mesh)
+    {
+        int n = m.VertexCount;
+        return Upload(m.Vertices.AsSpan(0, n), m.Normals.AsSpan(0, n), m.Uvs.AsSpan(0, n), m.Colors.AsSpan(0, n), m.Indices.AsSpan(0, m.IndexCount), out mesh);
+    }
+
+    // Normals, corners of the picture and colours may be fewer than the vertices (or none): the
+    // rest face up, sit at the picture's corner and are white.
+    static bool Upload(ReadOnlySpan<System.Numerics.Vector3> vertices, ReadOnlySpan<System.Numerics.Vector3> normals, ReadOnlySpan<System.Numerics.Vector2> uvs,
+        ReadOnlySpan<Tinkerlo.Platform.Core.Color32> colors, ReadOnlySpan<int> indices, out Mesh mesh)
     {
         mesh = default;
-        int vc = m.Vertices.Length;
-        if (vc == 0 || vc > ushort.MaxValue || m.Indices.Length < 3) return false;
-        int tris = Drawn(m);
+        int vc = vertices.Length;
+        if (vc == 0 || vc > ushort.MaxValue || indices.Length < 3) return false;
+        int tris = Drawn(vertices, indices);
         if (tris == 0) return false;
         mesh = new Mesh(vc, tris);
         mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocColors(); mesh.AllocIndices();
@@ -95,16 +107,16 @@ public sealed unsafe class GpuCache : IDisposable
         var idx = mesh.IndicesAs<ushort>();
         for (int i = 0; i < vc; i++)
         {
-            v[i] = m.Vertices[i];
-            n[i] = i < m.Normals.Length ? m.Normals[i] : System.Numerics.Vector3.UnitY;
-            uv[i] = i < m.Uvs.Length ? m.Uvs[i] : default;
-            c[i] = m.Colors != null && i < m.Colors.Length ? m.Colors[i] : new Tinkerlo.Platform.Core.Color32(255, 255, 255, 255);
+            v[i] = vertices[i];
+            n[i] = i < normals.Length ? normals[i] : System.Numerics.Vector3.UnitY;
+            uv[i] = i < uvs.Length ? uvs[i] : default;
+            c[i] = i < colors.Length ? colors[i] : new Tinkerlo.Platform.Core.Color32(255, 255, 255, 255);
         }
         int k = 0;
-        for (int i = 0; i + 2 < m.Indices.Length; i += 3)
+        for (int i = 0; i + 2 < indices.Length; i += 3)
         {
-            int i0 = Math.Clamp(m.Indices[i], 0, vc - 1), i1 = Math.Clamp(m.Indices[i + 1], 0, vc - 1), i2 = Math.Clamp(m.Indices[i + 2], 0, vc - 1);
-            if (Degenerate(m.Vertices, i0, i1, i2)) continue;
+            int i0 = Math.Clamp(indices[i], 0, vc - 1), i1 = Math.Clamp(indices[i + 1], 0, vc - 1), i2 = Math.Clamp(indices[i + 2], 0, vc - 1);
+            if (Degenerate(vertices, i0, i1, i2)) continue;
             idx[k++] = (ushort)i0; idx[k++] = (ushort)i1; idx[k++] = (ushort)i2;
         }
         Raylib.UploadMesh(ref mesh, false);
@@ -115,14 +127,14 @@ public sealed unsafe class GpuCache : IDisposable
     /// Triangles with two corners in one place cover no pixel, but the window still lights their
     /// corners and sets them up: a sphere's poles and a cone's tip are rows of them.
     /// </summary>
-    static bool Degenerate(System.Numerics.Vector3[] v, int a, int b, int c) => v[a] == v[b] || v[b] == v[c] || v[a] == v[c];
+    static bool Degenerate(ReadOnlySpan<System.Numerics.Vector3> v, int a, int b, int c) => v[a] == v[b] || v[b] == v[c] || v[a] == v[c];
 
     /// <summary>Triangles of the mesh that can cover pixels.</summary>
-    static int Drawn(MeshData m)
+    static int Drawn(ReadOnlySpan<System.Numerics.Vector3> vertices, ReadOnlySpan<int> indices)
     {
-        int n = 0, vc = m.Vertices.Length;
-        for (int i = 0; i + 2 < m.Indices.Length; i += 3)
-            if (!Degenerate(m.Vertices, Math.Clamp(m.Indices[i], 0, vc - 1), Math.Clamp(m.Indices[i + 1], 0, vc - 1), Math.Clamp(m.Indices[i + 2], 0, vc - 1))) n++;
+        int n = 0, vc = vertices.Length;
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+            if (!Degenerate(vertices, Math.Clamp(indices[i], 0, vc - 1), Math.Clamp(indices[i + 1], 0, vc - 1), Math.Clamp(indices[i + 2], 0, vc - 1))) n++;
         return n;
     }
 

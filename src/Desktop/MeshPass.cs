@@ -633,6 +633,7 @@ sealed unsafe class MeshPass : IDisposable
     }
 
     readonly List<Vector2> _looks = new();
+    readonly MeshBatch.Merged _merged = new();
 
     void AddPart(Track t)
     {
@@ -641,9 +642,10 @@ sealed unsafe class MeshPass : IDisposable
     }
 
     /// <summary>The parts gathered, merged, each part's gloss and unlit flag in its texture coordinates (a batch has no picture).</summary>
-    MeshData Merged()
+    MeshBatch.Merged Merged()
     {
-        var m = MeshBatch.Merge(_parts);
+        var m = _merged;
+        MeshBatch.Merge(_parts, m);
         int v0 = 0;
         for (int i = 0; i < _parts.Count; i++)
         {

@@ -19,15 +19,51 @@ public static class MeshBatch
         return n;
     }
 
+    /// <summary>
+    /// Merged meshes in arrays kept from one merge to the next, for a caller that copies them out
+    /// at once: a full drawing board merges a chunk again most frames, and fresh arrays for each
+    /// were most of what the app allocated while a child drew. The first counts are what was merged.
+    /// </summary>
+    public sealed class Merged
+    {
+        public Vector3[] Vertices = [];
+        public Vector3[] Normals = [];
+        public Vector2[] Uvs = [];
+        public Color32[] Colors = [];
+        public int[] Indices = [];
+        public int VertexCount { get; private set; }
+        public int IndexCount { get; private set; }
+
+        // Exactly the size asked the first time; doubled when they grow after that.
+        internal void Size(int vertices, int indices)
+        {
+            if (Vertices.Length < vertices)
+            {
+                int n = Math.Max(vertices, Vertices.Length * 2);
+                Vertices = new Vector3[n];
+                Normals = new Vector3[n];
+                Uvs = new Vector2[n];
+                Colors = new Color32[n];
+            }
+            if (Indices.Length < indices) Indices = new int[Math.Max(indices, Indices.Length * 2)];
+            VertexCount = vertices;
+            IndexCount = indices;
+        }
+    }
+
     public static MeshData Merge(IReadOnlyList<Part> parts, string name = "batch")
+    {
+        var m = new Merged();
+        Merge(parts, m);
+        return new MeshData { Name = name, Vertices = m.Vertices, Normals = m.Normals, Uvs = m.Uvs, Colors = m.Colors, Indices = m.Indices };
+    }
+
+    public static void Merge(IReadOnlyList<Part> parts, Merged into)
     {
         int vc = VertexCount(parts), ic = 0;
         foreach (var p in parts) ic += p.Mesh.Indices.Length / 3 * 3;
-        var verts = new Vector3[vc];
-        var normals = new Vector3[vc];
-        var uvs = new Vector2[vc];
-        var colors = new Color32[vc];
-        var indices = new int[ic];
+        into.Size(vc, ic);
+        var (verts, normals, uvs, colors, indices) = (into.Vertices, into.Normals, into.Uvs, into.Colors, into.Indices);
         int v0 = 0, i0 = 0;
         foreach (var p in parts)
         {
@@ -49,7 +85,6 @@ public static class MeshBatch
             v0 += n;
             i0 += tris;
         }
-        return new MeshData { Name = name, Vertices = verts, Normals = normals, Uvs = uvs, Colors = colors, Indices = indices };
     }
 
     // The tint goes through 8 bits first, as a material colour does on its way to the shader.
