@@ -187,19 +187,42 @@ sealed unsafe class MeshPass : IDisposable
         Add(Raylib.GetRenderWidth()); Add(Raylib.GetRenderHeight());
         Add(_lit.Signature);
         foreach (var (_, b) in _solidBatches) { Add(b.Key); Add(b.Chunks.Version); }
+        _stillBase = (ulong)(uint)h.ToHashCode() << 32 | (uint)g.ToHashCode();
         foreach (var sr in _stillSprites) { Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(sr)); Add(_spriteTracks[sr].Generation); }
         signature = (ulong)(uint)h.ToHashCode() << 32 | (uint)g.ToHashCode();
         return true;
     }
 
+    // What the picture holds besides its pictures (camera, window, lights, still meshes), and its
+    // pictures in the scene's order with the look each had.
+    ulong _pictureBase;
+    readonly List<(SpriteRenderer Sprite, int Generation)> _pictureSprites = new();
+    ulong _stillBase;
+
     /// <summary>The still things (from their picture when it is made), then what moves over them.</summary>
     void DrawOverStill(PCamera cam, Camera3D rc, ulong signature)
     {
-        var step = _layer.Next(signature);
-        if (step == StillLayer.Step.Make && !MakeLayer(cam, rc))
+        var step = _layer.Made != signature && Grown() ? StillLayer.Step.Reuse : _layer.Next(signature);
+        if (step == StillLayer.Step.Reuse && _layer.Made != signature)
         {
-            _layer.Forget();
-            step = StillLayer.Step.Direct;
+            // Pictures that came to rest after all those in the picture (a toy landing on a full
+            // board) are drawn into it over what is there: they would be drawn last anyway.
+            AddToLayer(cam, rc, _pictureSprites.Count);
+            _layer.Grew(signature);
+        }
+        if (step == StillLayer.Step.Make)
+        {
+            if (MakeLayer(cam, rc))
+            {
+                _pictureBase = _stillBase;
+                _pictureSprites.Clear();
+                foreach (var sr in _stillSprites) _pictureSprites.Add((sr, _spriteTracks[sr].Generation));
+            }
+            else
+            {
+                _layer.Forget();
+                step = StillLayer.Step.Direct;
+            }
         }
         if (step == StillLayer.Step.Direct) DrawStill(cam);
         else _picture.Show();
@@ -221,30 +244,76 @@ sealed unsafe class MeshPass : IDisposable
         Rlgl.DisableColorBlend();
     }
 
+    /// <summary>
+    /// Whether the picture holds all of this frame's still things but some pictures that follow
+    /// all of its own in the scene's order, which can then be added to it.
+    /// </summary>
+    bool Grown()
+    {
+        if (_layer.Made == null || _stillBase != _pictureBase || _stillSprites.Count <= _pictureSprites.Count) return false;
+        for (int i = 0; i < _pictureSprites.Count; i++)
+        {
+            var (sr, generation) = _pictureSprites[i];
+            if (_stillSprites[i] != sr || _spriteTracks[sr].Generation != generation) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Draws the still pictures from the given one on into the layer's picture, over what it holds.</summary>
+    void AddToLayer(PCamera cam, Camera3D rc, int from)
+    {
+        BeginLayer(rc, clear: null);
+        Rlgl.EnableColorBlend();
+        for (int i = from; i < _stillSprites.Count; i++)
+        {
+            var sr = _stillSprites[i];
+            AddSprite(sr);
+            _pictureSprites.Add((sr, _spriteTracks[sr].Generation));
+        }
+        DrawSprites(cam);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        EndLayer(rc);
+    }
+
     /// <summary>Draws the still things into the layer's picture; false when the driver gives no picture to draw into.</summary>
     bool MakeLayer(PCamera cam, Camera3D rc)
     {
         if (!_picture.Ready(Raylib.GetRenderWidth(), Raylib.GetRenderHeight())) return false;
+        BeginLayer(rc, cam.Background);
+        Rlgl.DisableColorBlend();
+        DrawStill(cam);
+        EndLayer(rc);
+        return true;
+    }
+
+    Faces _cullOutside;
+
+    /// <summary>Turns drawing to the layer's picture, upside down, cleared to a colour or kept as it is.</summary>
+    void BeginLayer(Camera3D rc, PColor? clear)
+    {
         Raylib.EndMode3D();
         Raylib.BeginTextureMode(_picture.Target);
-        Raylib.ClearBackground(C(cam.Background));
+        if (clear is { } c) Raylib.ClearBackground(C(c));
         Raylib.BeginMode3D(rc);
         // Drawn upside down, as the window's rows lie in memory: the same pixels then come out of
         // the same sums, and flat things in a tie of depth overlap as they do drawn directly.
         Rlgl.SetMatrixProjection(Rlgl.GetMatrixProjection() * Matrix4x4.CreateScale(1, -1, 1));
         _upsideDown = true;
-        var cull = _cull;
+        _cullOutside = _cull;
         Cull(Faces.None);
-        Rlgl.DisableColorBlend();
-        DrawStill(cam);
+    }
+
+    /// <summary>Turns drawing back to the window, as it was before <see cref="BeginLayer"/>.</summary>
+    void EndLayer(Camera3D rc)
+    {
         Cull(Faces.None);
         _upsideDown = false;
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         Raylib.BeginMode3D(rc);
         Rlgl.DisableColorBlend();
-        Cull(cull);
-        return true;
+        Cull(_cullOutside);
     }
 
     /// <summary>Nearest and farthest distance along the view of a mesh's box as it stands.</summary>

@@ -61,6 +61,15 @@ public sealed class StillLayer
         return Step.Make;
     }
 
+    /// <summary>Things were added to the picture, which now shows the still things of this signature.</summary>
+    public void Grew(ulong signature)
+    {
+        _used = true;
+        Made = signature;
+        _last = signature;
+        _hasLast = true;
+    }
+
     /// <summary>A pass of a flat camera where the layer does not fit: its still things did not hold over it.</summary>
     public void Skip() => _hasLast = false;
 

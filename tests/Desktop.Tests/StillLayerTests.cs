@@ -31,6 +31,18 @@ public sealed class StillLayerTests
     }
 
     [Fact]
+    public void A_picture_things_were_added_to_is_reused_for_the_still_things_it_now_shows()
+    {
+        var layer = new StillLayer();
+        layer.Next(1);
+        Assert.Equal(Step.Make, layer.Next(1));
+        layer.Grew(2);
+        Assert.Equal(2UL, layer.Made);
+        Assert.Equal(Step.Reuse, layer.Next(2));
+        Assert.Equal(Step.Direct, layer.Next(3));
+    }
+
+    [Fact]
     public void Frames_without_the_layer_keep_its_picture_a_while_then_let_it_go()
     {
         var layer = new StillLayer();

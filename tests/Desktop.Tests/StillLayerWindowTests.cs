@@ -12,7 +12,10 @@ public sealed class StillLayerWindowTests(XvfbFixture screen) : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    /// <summary>Twenty long zigzag fixed lines crossing one another, then a ball dropped on them, pictured while it falls.</summary>
+    /// <summary>
+    /// Twenty long zigzag fixed lines crossing one another, three toys dropped on them one after
+    /// another, then a fourth, pictured while it falls.
+    /// </summary>
     static string Board()
     {
         var s = new StringBuilder("0.3 tap 643 70\n");
@@ -25,6 +28,14 @@ public sealed class StillLayerWindowTests(XvfbFixture screen) : IDisposable
             for (int k = 1; k <= 40; k++) At($"move {60 + k * 29} {y + (k % 2 == 0 ? 0 : 40) - (i % 2) * 20}");
             At($"up {60 + 40 * 29} {y}");
             t += 0.1;
+        }
+        // Toys that come to rest one after another are drawn into the picture over what it holds.
+        foreach (int x in new[] { 300, 900, 600 })
+        {
+            At("tap 1210 70");
+            t += 0.3;
+            At($"tap {x} 360");
+            t += 2.5;
         }
         At("tap 1210 70");
         t += 0.3;
