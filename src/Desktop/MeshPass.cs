@@ -202,12 +202,13 @@ sealed unsafe class MeshPass : IDisposable
     /// <summary>The still things (from their picture when it is made), then what moves over them.</summary>
     void DrawOverStill(PCamera cam, Camera3D rc, ulong signature)
     {
-        var step = _layer.Made != signature && Grown() ? StillLayer.Step.Reuse : _layer.Next(signature);
-        if (step == StillLayer.Step.Reuse && _layer.Made != signature)
+        bool grew = _layer.Made != signature && Grown();
+        var step = grew ? StillLayer.Step.Reuse : _layer.Next(signature);
+        if (grew)
         {
             // Pictures that came to rest after all those in the picture (a toy landing on a full
             // board) are drawn into it over what is there: they would be drawn last anyway.
-            AddToLayer(cam, rc, _pictureSprites.Count);
+            AddToLayer(cam, rc);
             _layer.Grew(signature);
         }
         if (step == StillLayer.Step.Make)
@@ -216,7 +217,7 @@ sealed unsafe class MeshPass : IDisposable
             {
                 _pictureBase = _stillBase;
                 _pictureSprites.Clear();
-                foreach (var sr in _stillSprites) _pictureSprites.Add((sr, _spriteTracks[sr].Generation));
+                HeldByPicture(0);
             }
             else
             {
@@ -237,8 +238,14 @@ sealed unsafe class MeshPass : IDisposable
     {
         foreach (var (_, b) in _solidBatches) DrawBatch(b);
         Cull(Faces.None);
+        DrawStillSprites(cam, 0);
+    }
+
+    /// <summary>The still pictures from the given one on, in the scene's order. Blending is off before and after.</summary>
+    void DrawStillSprites(PCamera cam, int from)
+    {
         Rlgl.EnableColorBlend();
-        foreach (var sr in _stillSprites) AddSprite(sr);
+        for (int i = from; i < _stillSprites.Count; i++) AddSprite(_stillSprites[i]);
         DrawSprites(cam);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
@@ -259,38 +266,38 @@ sealed unsafe class MeshPass : IDisposable
         return true;
     }
 
-    /// <summary>Draws the still pictures from the given one on into the layer's picture, over what it holds.</summary>
-    void AddToLayer(PCamera cam, Camera3D rc, int from)
+    /// <summary>Draws the still pictures the layer's picture does not hold yet into it, over what it holds.</summary>
+    void AddToLayer(PCamera cam, Camera3D rc)
     {
-        BeginLayer(rc, clear: null);
-        Rlgl.EnableColorBlend();
-        for (int i = from; i < _stillSprites.Count; i++)
-        {
-            var sr = _stillSprites[i];
-            AddSprite(sr);
-            _pictureSprites.Add((sr, _spriteTracks[sr].Generation));
-        }
-        DrawSprites(cam);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        EndLayer(rc);
+        int from = _pictureSprites.Count;
+        var cull = BeginLayer(rc, clear: null);
+        DrawStillSprites(cam, from);
+        EndLayer(rc, cull);
+        HeldByPicture(from);
+    }
+
+    /// <summary>Notes the still pictures from the given one on as drawn into the layer's picture, with their looks.</summary>
+    void HeldByPicture(int from)
+    {
+        for (int i = from; i < _stillSprites.Count; i++) _pictureSprites.Add((_stillSprites[i], _spriteTracks[_stillSprites[i]].Generation));
     }
 
     /// <summary>Draws the still things into the layer's picture; false when the driver gives no picture to draw into.</summary>
     bool MakeLayer(PCamera cam, Camera3D rc)
     {
         if (!_picture.Ready(Raylib.GetRenderWidth(), Raylib.GetRenderHeight())) return false;
-        BeginLayer(rc, cam.Background);
+        var cull = BeginLayer(rc, cam.Background);
         Rlgl.DisableColorBlend();
         DrawStill(cam);
-        EndLayer(rc);
+        EndLayer(rc, cull);
         return true;
     }
 
-    Faces _cullOutside;
-
-    /// <summary>Turns drawing to the layer's picture, upside down, cleared to a colour or kept as it is.</summary>
-    void BeginLayer(Camera3D rc, PColor? clear)
+    /// <summary>
+    /// Turns drawing to the layer's picture, upside down, cleared to a colour or kept as it is;
+    /// gives back the window's face culling, for <see cref="EndLayer"/>.
+    /// </summary>
+    Faces BeginLayer(Camera3D rc, PColor? clear)
     {
         Raylib.EndMode3D();
         Raylib.BeginTextureMode(_picture.Target);
@@ -300,12 +307,13 @@ sealed unsafe class MeshPass : IDisposable
         // the same sums, and flat things in a tie of depth overlap as they do drawn directly.
         Rlgl.SetMatrixProjection(Rlgl.GetMatrixProjection() * Matrix4x4.CreateScale(1, -1, 1));
         _upsideDown = true;
-        _cullOutside = _cull;
+        var outside = _cull;
         Cull(Faces.None);
+        return outside;
     }
 
     /// <summary>Turns drawing back to the window, as it was before <see cref="BeginLayer"/>.</summary>
-    void EndLayer(Camera3D rc)
+    void EndLayer(Camera3D rc, Faces cull)
     {
         Cull(Faces.None);
         _upsideDown = false;
@@ -313,7 +321,7 @@ sealed unsafe class MeshPass : IDisposable
         Raylib.EndTextureMode();
         Raylib.BeginMode3D(rc);
         Rlgl.DisableColorBlend();
-        Cull(_cullOutside);
+        Cull(cull);
     }
 
     /// <summary>Nearest and farthest distance along the view of a mesh's box as it stands.</summary>

@@ -22,7 +22,8 @@ public static class MeshBatch
     /// <summary>
     /// Merged meshes in arrays kept from one merge to the next, for a caller that copies them out
     /// at once: a full drawing board merges a chunk again most frames, and fresh arrays for each
-    /// were most of what the app allocated while a child drew. The first counts are what was merged.
+    /// were most of what the app allocated while a child drew. Only the first
+    /// <see cref="VertexCount"/> vertices and <see cref="IndexCount"/> indices are the last merge.
     /// </summary>
     public sealed class Merged
     {
@@ -34,7 +35,7 @@ public static class MeshBatch
         public int VertexCount { get; private set; }
         public int IndexCount { get; private set; }
 
-        // Exactly the size asked the first time; doubled when they grow after that.
+        // Doubled when they grow, so that a few merges of a size settle them.
         internal void Size(int vertices, int indices)
         {
             if (Vertices.Length < vertices)
@@ -49,13 +50,6 @@ public static class MeshBatch
             VertexCount = vertices;
             IndexCount = indices;
         }
-    }
-
-    public static MeshData Merge(IReadOnlyList<Part> parts, string name = "batch")
-    {
-        var m = new Merged();
-        Merge(parts, m);
-        return new MeshData { Name = name, Vertices = m.Vertices, Normals = m.Normals, Uvs = m.Uvs, Colors = m.Colors, Indices = m.Indices };
     }
 
     public static void Merge(IReadOnlyList<Part> parts, Merged into)

@@ -12,11 +12,14 @@ public class MeshBatchTests
         // Stretched along X: a side's normal must stay a unit normal pointing the same way.
         var a = Matrix4x4.CreateScale(4, 1, 1) * Matrix4x4.CreateTranslation(10, 0, 0);
         var b = Matrix4x4.CreateRotationZ(MathF.PI / 2);
-        var merged = MeshBatch.Merge([new(cube, a, Color.White), new(cube, b, new Color(1, 0.5f, 0, 1))]);
+        // Into arrays that held a larger merge before, as the renderer's chunks reuse them.
+        var merged = new MeshBatch.Merged();
+        MeshBatch.Merge([new(cube, b, Color.White), new(cube, a, Color.White), new(cube, b, Color.White)], merged);
+        MeshBatch.Merge([new(cube, a, Color.White), new(cube, b, new Color(1, 0.5f, 0, 1))], merged);
 
         int n = cube.Vertices.Length;
-        Assert.Equal(2 * n, merged.Vertices.Length);
-        Assert.Equal(2 * cube.Indices.Length, merged.Indices.Length);
+        Assert.Equal(2 * n, merged.VertexCount);
+        Assert.Equal(2 * cube.Indices.Length, merged.IndexCount);
         for (int i = 0; i < n; i++)
         {
             Assert.Equal(Vector3.Transform(cube.Vertices[i], a), merged.Vertices[i]);
@@ -26,7 +29,7 @@ public class MeshBatchTests
             var expected = Vector3.Normalize(cube.Normals[i] * new Vector3(1 / 4f, 1, 1));
             Assert.True(Vector3.Distance(expected, merged.Normals[i]) < 1e-4f);
             Assert.True(Vector3.Distance(Vector3.TransformNormal(cube.Normals[i], b), merged.Normals[n + i]) < 1e-4f);
-            Assert.Equal(new Color32(255, 127, 0, 255), merged.Colors![n + i]);
+            Assert.Equal(new Color32(255, 127, 0, 255), merged.Colors[n + i]);
         }
         // The second part's triangles point at its own vertices.
         for (int i = 0; i < cube.Indices.Length; i++) Assert.Equal(cube.Indices[i] + n, merged.Indices[cube.Indices.Length + i]);
