@@ -6,7 +6,9 @@ namespace Tinkerlo.Desktop;
 /// Which still meshes of one look are merged into which chunk. A chunk gathers meshes until it
 /// holds <see cref="MostVertices"/>; a mesh joining or leaving, or one that changed, merges its
 /// chunk again and leaves the others as they are. A frame costs a few steps for each mesh seen and
-/// one for each chunk: a chunk whose meshes were all seen unchanged is not walked at all.
+/// one for each chunk: a chunk whose meshes were all seen unchanged is not walked at all. Meshes
+/// as far from the eye keep the order they came in, so those that stay are always drawn in the same
+/// order, and each frame tells where on the view what changed lies.
 /// </summary>
 /// <typeparam name="T">What a merged chunk is made into (a GPU mesh in the window).</typeparam>
 public sealed class MeshChunks<T>(int mostVertices)
@@ -18,6 +20,10 @@ public sealed class MeshChunks<T>(int mostVertices)
         internal Chunk? Chunk;
         internal long Seen;
         internal int Generation;
+        /// <summary>When it joined: meshes as far from the eye lie in the order they came.</summary>
+        internal long Order;
+        /// <summary>Where it lies across the view, when last seen.</summary>
+        internal ViewBox Area;
         public MeshData Mesh = null!;
         /// <summary>Distance from the eye: a chunk lays its meshes nearest first.</summary>
         public float Depth;
@@ -31,6 +37,8 @@ public sealed class MeshChunks<T>(int mostVertices)
         internal int Vertices;
         internal int SeenCount;
         internal bool Dirty;
+        /// <summary>Where its meshes lie across the view.</summary>
+        public ViewBox Area = ViewBox.Empty;
         /// <summary>The merged meshes, made when the chunk last changed (when <see cref="HasMade"/>).</summary>
         public T Made = default!;
         public bool HasMade;
@@ -45,6 +53,7 @@ public sealed class MeshChunks<T>(int mostVertices)
     readonly List<Chunk> _chunks = new();
     readonly List<Member> _joining = new();
     long _stamp;
+    long _joined;
 
     public IReadOnlyList<Chunk> Chunks => _chunks;
 
@@ -60,6 +69,12 @@ public sealed class MeshChunks<T>(int mostVertices)
     /// <summary>Changes whenever a chunk is merged again or let go (what the chunks show changed), and never comes back.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Where across the view the last <see cref="End"/> changed what the chunks show: meshes that
+    /// joined, left or changed, and those that went to another chunk (drawn in another order).
+    /// </summary>
+    public ViewBox Touched { get; private set; } = ViewBox.Empty;
+
     static int s_changes;
 
     public void Begin()
@@ -74,28 +89,33 @@ public sealed class MeshChunks<T>(int mostVertices)
     /// <summary>
     /// A mesh drawn with the chunks this frame. <paramref name="member"/> is the caller's handle
     /// for it (null the first time; keep what comes back); <paramref name="generation"/> changes
-    /// whenever its mesh, pose or colour do.
+    /// whenever its mesh, pose or colour do; <paramref name="area"/> is where it lies across the view.
     /// </summary>
-    public Member See(Member? member, MeshData mesh, int generation, float depth, object? source = null)
+    public Member See(Member? member, MeshData mesh, int generation, float depth, object? source = null, ViewBox area = default)
     {
         SeenCount++;
         if (depth < Nearest) Nearest = depth;
         if (member == null || member.Owner != this)
         {
-            member = new Member { Owner = this };
+            member = new Member { Owner = this, Order = ++_joined };
             _joining.Add(member);
         }
         else if (member.Seen == _stamp) return member;
         else if (member.Chunk is { } c)
         {
             c.SeenCount++;
-            if (member.Generation != generation) c.Dirty = true;
+            if (member.Generation != generation)
+            {
+                c.Dirty = true;
+                _touched = _touched.Union(member.Area).Union(area);
+            }
         }
         member.Seen = _stamp;
         member.Generation = generation;
         member.Mesh = mesh;
         member.Depth = depth;
         member.Source = source;
+        member.Area = area;
         return member;
     }
 
@@ -116,7 +136,12 @@ public sealed class MeshChunks<T>(int mostVertices)
                 {
                     var m = c.Members[i];
                     if (m.Seen == _stamp) c.Members[kept++] = m;
-                    else { m.Chunk = null; m.Owner = null; }
+                    else
+                    {
+                        m.Chunk = null;
+                        m.Owner = null;
+                        _touched = _touched.Union(m.Area);
+                    }
                 }
                 c.Members.RemoveRange(kept, c.Members.Count - kept);
                 c.Dirty = true;
@@ -135,6 +160,7 @@ public sealed class MeshChunks<T>(int mostVertices)
         }
         foreach (var m in _joining)
         {
+            _touched = _touched.Union(m.Area);
             int n = m.Mesh.Vertices.Length;
             Chunk? into = null;
             // A chunk merged again anyway takes it if there is room, else the last one, else a new one.
@@ -160,10 +186,16 @@ public sealed class MeshChunks<T>(int mostVertices)
             c.Made = default!;
             c.HasMade = false;
             if (c.Members.Count == 0) { _chunks.RemoveAt(i); continue; }
-            c.Members.Sort(static (x, y) => x.Depth.CompareTo(y.Depth));
+            c.Members.Sort(static (x, y) => x.Depth != y.Depth ? x.Depth.CompareTo(y.Depth) : x.Order.CompareTo(y.Order));
+            c.Area = ViewBox.Empty;
+            foreach (var m in c.Members) c.Area = c.Area.Union(m.Area);
             c.HasMade = make(c, out c.Made);
         }
+        Touched = _touched;
+        _touched = ViewBox.Empty;
     }
+
+    ViewBox _touched = ViewBox.Empty;
 
     /// <summary>Lets go of every chunk.</summary>
     public void Clear(Action<T> release)
@@ -177,5 +209,6 @@ public sealed class MeshChunks<T>(int mostVertices)
         Vertices = 0;
         _chunks.Clear();
         _joining.Clear();
+        _touched = Touched = ViewBox.Empty;
     }
 }

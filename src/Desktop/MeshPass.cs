@@ -186,46 +186,48 @@ sealed unsafe class MeshPass : IDisposable
         Add(cam.NearClip); Add(cam.FarClip); Add(cam.Background);
         Add(Raylib.GetRenderWidth()); Add(Raylib.GetRenderHeight());
         Add(_lit.Signature);
-        foreach (var (_, b) in _solidBatches) { Add(b.Key); Add(b.Chunks.Version); }
-        _stillBase = (ulong)(uint)h.ToHashCode() << 32 | (uint)g.ToHashCode();
+        foreach (var (_, b) in _solidBatches) Add(b.Key);
+        // What stays put however the meshes change: a picture made for it can be mended.
+        _stillContext = (ulong)(uint)h.ToHashCode() << 32 | (uint)g.ToHashCode();
+        foreach (var (_, b) in _solidBatches) Add(b.Chunks.Version);
         foreach (var sr in _stillSprites) { Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(sr)); Add(_spriteTracks[sr].Generation); }
         signature = (ulong)(uint)h.ToHashCode() << 32 | (uint)g.ToHashCode();
         return true;
     }
 
-    // What the picture holds besides its pictures (camera, window, lights, still meshes), and its
-    // pictures in the scene's order with the look each had.
-    ulong _pictureBase;
-    readonly List<(SpriteRenderer Sprite, int Generation)> _pictureSprites = new();
-    ulong _stillBase;
+    // What the picture was made for (camera, window, lights, kinds of still meshes), where its
+    // still meshes changed since, and its pictures in the scene's order with the look each had and
+    // where it lay.
+    ulong _pictureContext;
+    ViewBox _meshChanges = ViewBox.Empty;
+    readonly List<(SpriteTrack Track, int Generation, ViewBox Area)> _pictureSprites = new();
+    ulong _stillContext;
 
     /// <summary>The still things (from their picture when it is made), then what moves over them.</summary>
     void DrawOverStill(PCamera cam, Camera3D rc, ulong signature)
     {
-        bool grew = _layer.Made != signature && Grown();
-        var step = grew ? StillLayer.Step.Reuse : _layer.Next(signature);
-        if (grew)
+        var scissor = default(Rectangle);
+        var redrawn = ViewBox.Empty;
+        bool mended = _layer.Made != signature && Mendable(cam, rc, out scissor, out redrawn);
+        var step = mended ? StillLayer.Step.Reuse : _layer.Next(signature);
+        if (mended)
         {
-            // Pictures that came to rest after all those in the picture (a toy landing on a full
-            // board) are drawn into it over what is there: they would be drawn last anyway.
-            AddToLayer(cam, rc);
-            _layer.Grew(signature);
+            // Only a small part changed (a line or a toy landing on a full board, or knocked
+            // loose): that part of the picture is drawn again, not the whole board.
+            if (!redrawn.IsEmpty) MendLayer(cam, rc, scissor, redrawn);
+            HeldByPicture();
+            _layer.Mended(signature);
         }
         if (step == StillLayer.Step.Make)
         {
-            if (MakeLayer(cam, rc))
-            {
-                _pictureBase = _stillBase;
-                _pictureSprites.Clear();
-                HeldByPicture(0);
-            }
+            if (MakeLayer(cam, rc)) HeldByPicture();
             else
             {
                 _layer.Forget();
                 step = StillLayer.Step.Direct;
             }
         }
-        if (step == StillLayer.Step.Direct) DrawStill(cam);
+        if (step == StillLayer.Step.Direct) DrawStill(cam, null);
         else _picture.Show();
         foreach (var (_, mr, t) in _solid) DrawMesh(mr, t.World, PixelLit(mr, t), Inside(t, t.World));
         Cull(Faces.None);
@@ -233,53 +235,92 @@ sealed unsafe class MeshPass : IDisposable
         DrawLate(cam, overStill: true);
     }
 
-    /// <summary>The still meshes nearest first, then the still pictures in the scene's order. Blending is off before and after.</summary>
-    void DrawStill(PCamera cam)
+    /// <summary>
+    /// The still meshes nearest first, then the still pictures in the scene's order; all of them,
+    /// or those that reach into a box. Blending is off before and after.
+    /// </summary>
+    void DrawStill(PCamera cam, ViewBox? only)
     {
-        foreach (var (_, b) in _solidBatches) DrawBatch(b);
+        foreach (var (_, b) in _solidBatches) DrawBatch(b, only);
         Cull(Faces.None);
-        DrawStillSprites(cam, 0);
-    }
-
-    /// <summary>The still pictures from the given one on, in the scene's order. Blending is off before and after.</summary>
-    void DrawStillSprites(PCamera cam, int from)
-    {
         Rlgl.EnableColorBlend();
-        for (int i = from; i < _stillSprites.Count; i++) AddSprite(_stillSprites[i]);
+        foreach (var sr in _stillSprites)
+            if (only is not { } box || _spriteTracks[sr].Area.Overlaps(box)) AddSprite(sr);
         DrawSprites(cam);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
     }
 
     /// <summary>
-    /// Whether the picture holds all of this frame's still things but some pictures that follow
-    /// all of its own in the scene's order, which can then be added to it.
+    /// Whether the picture can be brought up to date by drawing part of it again: it was made for
+    /// this camera, window, light and kinds of still meshes, the pictures that stay keep their
+    /// order, and what changed since covers at most half the window. Gives the part of the window
+    /// to draw again and the box across the view of what reaches into it (empty when none of it
+    /// is on the screen).
     /// </summary>
-    bool Grown()
+    bool Mendable(PCamera cam, Camera3D rc, out Rectangle scissor, out ViewBox redrawn)
     {
-        if (_layer.Made == null || _stillBase != _pictureBase || _stillSprites.Count <= _pictureSprites.Count) return false;
-        for (int i = 0; i < _pictureSprites.Count; i++)
+        scissor = default;
+        redrawn = ViewBox.Empty;
+        if (_layer.Made == null || _stillContext != _pictureContext) return false;
+        var changed = _meshChanges;
+        int last = -1;
+        foreach (var sr in _stillSprites)
         {
-            var (sr, generation) = _pictureSprites[i];
-            if (_stillSprites[i] != sr || _spriteTracks[sr].Generation != generation) return false;
+            var t = _spriteTracks[sr];
+            int at = t.InPicture;
+            if (at >= 0 && _pictureSprites[at].Track == t && _pictureSprites[at].Generation == t.Generation)
+            {
+                // Pictures drawn in another order would overlap the other way.
+                if (at < last) return false;
+                last = at;
+                t.Kept = _frame;
+            }
+            else changed = changed.Union(t.Area);
         }
+        foreach (var (t, _, area) in _pictureSprites)
+            if (t.Kept != _frame) changed = changed.Union(area);
+        if (changed.IsEmpty) return true;
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        var view = new ViewPixels(cam, rc, _right, _up, w, h);
+        if (!view.Works) return false;
+        // A few pixels around, for what rounds into the edge.
+        var r = view.Covering(changed, pad: 2);
+        if (r.Width <= 0 || r.Height <= 0) return true;
+        if (r.Width * r.Height > w * h / 2) return false;
+        scissor = r;
+        redrawn = view.Box(r, pad: 1);
         return true;
     }
 
-    /// <summary>Draws the still pictures the layer's picture does not hold yet into it, over what it holds.</summary>
-    void AddToLayer(PCamera cam, Camera3D rc)
+    /// <summary>Draws the still things again in one part of the layer's picture, over what it holds elsewhere.</summary>
+    void MendLayer(PCamera cam, Camera3D rc, Rectangle scissor, ViewBox redrawn)
     {
-        int from = _pictureSprites.Count;
         var cull = BeginLayer(rc, clear: null);
-        DrawStillSprites(cam, from);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        // Drawn upside down, a row of the window from its top is the same row of the picture from its bottom.
+        Rlgl.Scissor((int)scissor.X, (int)scissor.Y, (int)scissor.Width, (int)scissor.Height);
+        Raylib.ClearBackground(C(cam.Background));
+        Rlgl.DisableColorBlend();
+        DrawStill(cam, redrawn);
+        Rlgl.DisableScissorTest();
         EndLayer(rc, cull);
-        HeldByPicture(from);
     }
 
-    /// <summary>Notes the still pictures from the given one on as drawn into the layer's picture, with their looks.</summary>
-    void HeldByPicture(int from)
+    /// <summary>Notes this frame's still things as those the layer's picture holds: its pictures with their looks and places, and its meshes.</summary>
+    void HeldByPicture()
     {
-        for (int i = from; i < _stillSprites.Count; i++) _pictureSprites.Add((_stillSprites[i], _spriteTracks[_stillSprites[i]].Generation));
+        foreach (var (t, _, _) in _pictureSprites) t.InPicture = -1;
+        _pictureSprites.Clear();
+        foreach (var sr in _stillSprites)
+        {
+            var t = _spriteTracks[sr];
+            t.InPicture = _pictureSprites.Count;
+            _pictureSprites.Add((t, t.Generation, t.Area));
+        }
+        _pictureContext = _stillContext;
+        _meshChanges = ViewBox.Empty;
     }
 
     /// <summary>Draws the still things into the layer's picture; false when the driver gives no picture to draw into.</summary>
@@ -288,7 +329,7 @@ sealed unsafe class MeshPass : IDisposable
         if (!_picture.Ready(Raylib.GetRenderWidth(), Raylib.GetRenderHeight())) return false;
         var cull = BeginLayer(rc, cam.Background);
         Rlgl.DisableColorBlend();
-        DrawStill(cam);
+        DrawStill(cam, null);
         EndLayer(rc, cull);
         return true;
     }
@@ -325,14 +366,32 @@ sealed unsafe class MeshPass : IDisposable
     }
 
     /// <summary>Nearest and farthest distance along the view of a mesh's box as it stands.</summary>
-    static (float Near, float Far) DepthRange(Track t, Vector3 eye, Vector3 forward)
+    static (float Near, float Far) DepthRange(Track t, Vector3 eye, Vector3 forward) => Extent(t, eye, forward);
+
+    /// <summary>Least and most of a mesh's box as it stands, along a direction of the world from a point.</summary>
+    static (float Least, float Most) Extent(Track t, Vector3 from, Vector3 along)
     {
         var w = t.World * Mirror;
-        float centre = Vector3.Dot(Vector3.Transform(t.Centre, w) - eye, forward);
-        float half = MathF.Abs(Vector3.Dot(forward, new Vector3(w.M11, w.M12, w.M13))) * t.Half.X
-            + MathF.Abs(Vector3.Dot(forward, new Vector3(w.M21, w.M22, w.M23))) * t.Half.Y
-            + MathF.Abs(Vector3.Dot(forward, new Vector3(w.M31, w.M32, w.M33))) * t.Half.Z;
+        float centre = Vector3.Dot(Vector3.Transform(t.Centre, w) - from, along);
+        float half = MathF.Abs(Vector3.Dot(along, new Vector3(w.M11, w.M12, w.M13))) * t.Half.X
+            + MathF.Abs(Vector3.Dot(along, new Vector3(w.M21, w.M22, w.M23))) * t.Half.Y
+            + MathF.Abs(Vector3.Dot(along, new Vector3(w.M31, w.M32, w.M33))) * t.Half.Z;
         return (centre - half, centre + half);
+    }
+
+    /// <summary>Where a mesh lies across the view, worked out again only when it or the view turned.</summary>
+    ViewBox AreaOf(Track t)
+    {
+        if (t.AreaGeneration != t.Generation || t.AreaRight != _right || t.AreaUp != _up)
+        {
+            var (left, right) = Extent(t, Vector3.Zero, _right);
+            var (bottom, top) = Extent(t, Vector3.Zero, _up);
+            t.Area = new ViewBox(left, bottom, right, top);
+            t.AreaGeneration = t.Generation;
+            t.AreaRight = _right;
+            t.AreaUp = _up;
+        }
+        return t.Area;
     }
 
     sealed class SpriteTrack
@@ -343,6 +402,12 @@ sealed unsafe class MeshPass : IDisposable
         public long Seen;
         /// <summary>The frame it was last drawn in the still layer.</summary>
         public long Layered = -1;
+        /// <summary>Where it lies across the view.</summary>
+        public ViewBox Area;
+        /// <summary>Its place among the pictures the still layer's picture holds, or -1.</summary>
+        public int InPicture = -1;
+        /// <summary>The frame it was last found unchanged in that picture.</summary>
+        public long Kept = -1;
     }
 
     readonly Dictionary<SpriteRenderer, SpriteTrack> _spriteTracks = new(ReferenceEqualityComparer.Instance);
@@ -354,13 +419,17 @@ sealed unsafe class MeshPass : IDisposable
         Span<Vector3> corners = stackalloc Vector3[4];
         Corners(sr, m, corners);
         float near = float.MaxValue, far = float.MinValue;
+        var area = ViewBox.Empty;
         foreach (var c in corners)
         {
             float d = Vector3.Dot(c - eye, forward);
             near = MathF.Min(near, d);
             far = MathF.Max(far, d);
+            float x = Vector3.Dot(c, _right), y = Vector3.Dot(c, _up);
+            area = area.Union(new ViewBox(x, y, x, y));
         }
         if (!_spriteTracks.TryGetValue(sr, out var t)) _spriteTracks[sr] = t = new SpriteTrack();
+        t.Area = area;
         t.Seen = _frame;
         var tex = sr.Texture;
         int look = HashCode.Combine(m, sr.Size, sr.Color, tex == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(tex), tex?.Version ?? 0);
@@ -465,6 +534,10 @@ sealed unsafe class MeshPass : IDisposable
         public long Seen;
         /// <summary>Its place in a solid batch's chunks.</summary>
         public MeshChunks<Mesh>.Member? Member;
+        /// <summary>Where it lies across the view, for the generation and view it was worked out for.</summary>
+        public ViewBox Area;
+        public int AreaGeneration;
+        public Vector3 AreaRight, AreaUp;
     }
 
     /// <summary>
@@ -538,6 +611,8 @@ sealed unsafe class MeshPass : IDisposable
     readonly List<object> _late = new();
     readonly List<ParticleSystem> _particles = new();
     readonly List<MeshBatch.Part> _parts = new();
+    // The camera's right and up this frame: what lies across its view is measured along them.
+    Vector3 _right, _up;
 
     /// <summary>Sorts the camera's meshes, pictures and lines into solid ones, batches, and the see-through rest.</summary>
     void Collect(Scene s, PCamera cam)
@@ -553,6 +628,8 @@ sealed unsafe class MeshPass : IDisposable
         }
         var eye = cam.Owner.Position;
         var forward = Vector3.Normalize(cam.Owner.Forward);
+        _up = Vector3.Normalize(cam.Owner.Up);
+        _right = Vector3.Cross(forward, _up);
         foreach (var c in s.AllComponents)
         {
             // The kind first: most of a full board's components draw nothing, and whether one is
@@ -582,7 +659,7 @@ sealed unsafe class MeshPass : IDisposable
             if (still)
             {
                 var b = BatchFor(new BatchKey(cam, false, 0, mat.Emission, PixelLit(mr, t), false, Inside(t, t.World)));
-                t.Member = b.Chunks.See(t.Member, t.Mesh!, t.Generation, depth, t);
+                t.Member = b.Chunks.See(t.Member, t.Mesh!, t.Generation, depth, t, AreaOf(t));
             }
             else _solid.Add((depth, mr, t));
         }
@@ -668,12 +745,13 @@ sealed unsafe class MeshPass : IDisposable
             if (key.SeeThrough) continue;
             // Merged now, before any is drawn: the still layer asks whether they changed.
             b.Chunks.End(_makeChunk, static m => Raylib.UnloadMesh(m));
+            _meshChanges = _meshChanges.Union(b.Chunks.Touched);
             _solidBatches.Add((b.Chunks.Nearest, b));
         }
         _solidBatches.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
     }
 
-    void DrawBatch(Batch b)
+    void DrawBatch(Batch b, ViewBox? only = null)
     {
         var key = b.Key;
         b.Used = _frame;
@@ -695,7 +773,7 @@ sealed unsafe class MeshPass : IDisposable
         Cull(key.Cull);
         foreach (var m in b.Meshes) Raylib.DrawMesh(m, _material, Matrix4x4.Identity);
         foreach (var c in b.Chunks.Chunks)
-            if (c.HasMade) Raylib.DrawMesh(c.Made, _material, Matrix4x4.Identity);
+            if (c.HasMade && (only is not { } box || c.Area.Overlaps(box))) Raylib.DrawMesh(c.Made, _material, Matrix4x4.Identity);
     }
 
     /// <summary>A chunk's meshes merged and uploaded, nearest first so the depth test skips what they hide.</summary>

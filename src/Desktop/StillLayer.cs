@@ -10,7 +10,8 @@ namespace Tinkerlo.Desktop;
 /// The picture holds no depth, so it is used only when nothing that moves lies behind anything
 /// in it: what moves is then drawn over it, as it would be over the same things drawn directly.
 /// It is made only once the still things have held for a frame, so a frame where they change
-/// (a line settling, a toy landing) costs no more than before.
+/// (a line settling, a toy landing) costs no more than before; once made, what changes in a small
+/// part of it is drawn again there alone.
 /// </remarks>
 public sealed class StillLayer
 {
@@ -61,8 +62,8 @@ public sealed class StillLayer
         return Step.Make;
     }
 
-    /// <summary>Things were added to the picture, which now shows the still things of this signature.</summary>
-    public void Grew(ulong signature)
+    /// <summary>What changed was drawn again in the picture, which now shows the still things of this signature.</summary>
+    public void Mended(ulong signature)
     {
         _used = true;
         Made = signature;

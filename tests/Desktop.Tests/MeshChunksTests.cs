@@ -6,7 +6,8 @@ namespace Tinkerlo.Desktop.Tests;
 
 /// <summary>
 /// The chunks still meshes are merged in: a mesh joining, leaving or changing on a full board
-/// merges one chunk again and leaves the rest, and what is merged is always what was seen.
+/// merges one chunk again and leaves the rest, what is merged is always what was seen, and each
+/// frame tells where what changed lies.
 /// </summary>
 public sealed class MeshChunksTests
 {
@@ -24,6 +25,9 @@ public sealed class MeshChunksTests
         public int MadeCount, Released;
         int _next;
 
+        /// <summary>Where a key's mesh lies across the view: a slot of its own, one unit wide.</summary>
+        public static ViewBox Slot(int key) => new(key, 0, key + 1, 1);
+
         public static MeshData Mesh(int vertices) => new() { Vertices = new Vector3[vertices], Indices = new int[3] };
 
         int _generation;
@@ -39,7 +43,7 @@ public sealed class MeshChunksTests
             foreach (var (key, (mesh, gen)) in Shown)
             {
                 _generationOf[mesh] = gen;
-                _handles[key] = Chunks.See(_handles.GetValueOrDefault(key), mesh, gen, key);
+                _handles[key] = Chunks.See(_handles.GetValueOrDefault(key), mesh, gen, key, area: Slot(key));
             }
             Chunks.End(Make, m => { Assert.True(Live.Remove(m.Id), "let go twice"); Released++; });
             Check();
@@ -92,26 +96,60 @@ public sealed class MeshChunksTests
         }
     }
 
-    public static TheoryData<string, Action<Board>> OneChange => new()
+    public static TheoryData<string, Action<Board>, int[]> OneChange => new()
     {
-        { "a line joins", b => b.Show(1000) },
-        { "a line goes", b => b.Shown.Remove(350) },
-        { "the last line goes", b => b.Shown.Remove(689) },
-        { "a line moves", b => b.Change(123) },
-        { "one goes and one joins", b => { b.Shown.Remove(10); b.Show(1000); } },
-        { "a line's mesh is made anew", b => b.Show(685, 30) },
+        { "a line joins", b => b.Show(1000), [1000] },
+        { "a line goes", b => b.Shown.Remove(350), [350] },
+        { "the last line goes", b => b.Shown.Remove(689), [689] },
+        { "a line moves", b => b.Change(123), [123] },
+        { "one goes and one joins", b => { b.Shown.Remove(10); b.Show(1000); }, [10, 1000] },
+        { "a line's mesh is made anew", b => b.Show(685, 30), [685] },
     };
 
     [Theory]
     [MemberData(nameof(OneChange))]
-    public void One_change_on_a_full_board_merges_one_chunk_again(string what, Action<Board> change)
+    public void One_change_on_a_full_board_merges_one_chunk_again_and_tells_where(string what, Action<Board> change, int[] touched)
     {
         var b = Full();
         change(b);
         b.Frame();
         Assert.True(b.MadeCount == 1 && b.Released == 1, $"{what}: {b.MadeCount} made, {b.Released} let go");
+        Assert.Equal(touched.Select(Board.Slot).Aggregate(ViewBox.Empty, (a, s) => a.Union(s)), b.Chunks.Touched);
         b.Frame();
         Assert.Equal(0, b.MadeCount);
+        Assert.True(b.Chunks.Touched.IsEmpty);
+    }
+
+    [Fact]
+    public void A_mesh_passed_on_to_another_chunk_is_told_as_changed_too()
+    {
+        var b = Full();
+        // The first chunk is full: a mesh there grown larger pushes its last one into another chunk.
+        b.Show(3, 200);
+        b.Frame();
+        var moved = b.Chunks.Chunks[0].Meshes.Count < 50;
+        Assert.True(moved);
+        Assert.True(b.Chunks.Touched.Right > Board.Slot(3).Right, $"only {b.Chunks.Touched} told");
+    }
+
+    [Fact]
+    public void Meshes_as_far_from_the_eye_are_drawn_in_the_order_they_came_whatever_leaves()
+    {
+        var chunks = new MeshChunks<int[]>(10_000);
+        var handles = new MeshChunks<int[]>.Member?[40];
+        var mesh = Board.Mesh(20);
+        void Frame(Func<int, bool> shown)
+        {
+            chunks.Begin();
+            for (int i = 0; i < handles.Length; i++)
+                if (shown(i)) handles[i] = chunks.See(handles[i], mesh, 1, depth: 5, source: i);
+            chunks.End((MeshChunks<int[]>.Chunk c, out int[] made) => { made = c.Meshes.Select(m => (int)m.Source!).ToArray(); return true; }, _ => { });
+        }
+        Frame(i => true);
+        Assert.Equal(Enumerable.Range(0, 40), chunks.Chunks.Single().Made);
+        // Those that stay keep their order, so what they overlap comes out the same.
+        Frame(i => i % 3 != 0);
+        Assert.Equal(Enumerable.Range(0, 40).Where(i => i % 3 != 0), chunks.Chunks.Single().Made);
     }
 
     [Fact]

@@ -31,12 +31,12 @@ public sealed class StillLayerTests
     }
 
     [Fact]
-    public void A_picture_things_were_added_to_is_reused_for_the_still_things_it_now_shows()
+    public void A_mended_picture_is_reused_for_the_still_things_it_now_shows()
     {
         var layer = new StillLayer();
         layer.Next(1);
         Assert.Equal(Step.Make, layer.Next(1));
-        layer.Grew(2);
+        layer.Mended(2);
         Assert.Equal(2UL, layer.Made);
         Assert.Equal(Step.Reuse, layer.Next(2));
         Assert.Equal(Step.Direct, layer.Next(3));

@@ -13,8 +13,9 @@ public sealed class StillLayerWindowTests(XvfbFixture screen) : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     /// <summary>
-    /// Twenty long zigzag fixed lines crossing one another, three toys dropped on them one after
-    /// another, then a fourth, pictured while it falls.
+    /// Twenty long zigzag fixed lines crossing one another, short falling lines that land on them
+    /// and knock one another loose, three toys dropped on them one after another, then a fourth,
+    /// pictured while it falls.
     /// </summary>
     static string Board()
     {
@@ -28,6 +29,15 @@ public sealed class StillLayerWindowTests(XvfbFixture screen) : IDisposable
             for (int k = 1; k <= 40; k++) At($"move {60 + k * 29} {y + (k % 2 == 0 ? 0 : 40) - (i % 2) * 20}");
             At($"up {60 + 40 * 29} {y}");
             t += 0.1;
+        }
+        // Each landing or knock changes a small part of the board, drawn again in the picture alone.
+        At("tap 757 70");
+        var rnd = new Random(3);
+        for (int i = 0; i < 60; i++)
+        {
+            int x = 80 + rnd.Next(1120), y = 150 + rnd.Next(200);
+            At($"drag {x} {y} {x + rnd.Next(-30, 30)} {y + rnd.Next(-30, 30)} 0.1");
+            t += 0.16;
         }
         // Toys that come to rest one after another are drawn into the picture over what it holds.
         foreach (int x in new[] { 300, 900, 600 })
