@@ -8,7 +8,8 @@ namespace Tinkerlo.Desktop;
 /// chunk again and leaves the others as they are. A frame costs a few steps for each mesh seen and
 /// one for each chunk: a chunk whose meshes were all seen unchanged is not walked at all. Meshes
 /// as far from the eye keep the order they came in, so those that stay are always drawn in the same
-/// order, and each frame tells where on the view what changed lies.
+/// order, and each frame tells where on the view what changed lies. Meshes in one part of the view
+/// (a cell, as the caller numbers them) share chunks, so a chunk covers little of the view.
 /// </summary>
 /// <typeparam name="T">What a merged chunk is made into (a GPU mesh in the window).</typeparam>
 public sealed class MeshChunks<T>(int mostVertices)
@@ -22,8 +23,9 @@ public sealed class MeshChunks<T>(int mostVertices)
         internal int Generation;
         /// <summary>When it joined: meshes as far from the eye lie in the order they came.</summary>
         internal long Order;
-        /// <summary>Where it lies across the view, when last seen.</summary>
+        /// <summary>Where it lies across the view, when last seen, and the part of the view it is in.</summary>
         internal ViewBox Area;
+        internal int Cell;
         public MeshData Mesh = null!;
         /// <summary>Distance from the eye: a chunk lays its meshes nearest first.</summary>
         public float Depth;
@@ -37,8 +39,9 @@ public sealed class MeshChunks<T>(int mostVertices)
         internal int Vertices;
         internal int SeenCount;
         internal bool Dirty;
-        /// <summary>Where its meshes lie across the view.</summary>
+        /// <summary>Where its meshes lie across the view, and the part of the view they are all in.</summary>
         public ViewBox Area = ViewBox.Empty;
+        internal int Cell;
         /// <summary>The merged meshes, made when the chunk last changed (when <see cref="HasMade"/>).</summary>
         public T Made = default!;
         public bool HasMade;
@@ -89,9 +92,10 @@ public sealed class MeshChunks<T>(int mostVertices)
     /// <summary>
     /// A mesh drawn with the chunks this frame. <paramref name="member"/> is the caller's handle
     /// for it (null the first time; keep what comes back); <paramref name="generation"/> changes
-    /// whenever its mesh, pose or colour do; <paramref name="area"/> is where it lies across the view.
+    /// whenever its mesh, pose or colour do; <paramref name="area"/> is where it lies across the view,
+    /// and <paramref name="cell"/> the part of the view it is in.
     /// </summary>
-    public Member See(Member? member, MeshData mesh, int generation, float depth, object? source = null, ViewBox area = default)
+    public Member See(Member? member, MeshData mesh, int generation, float depth, object? source = null, ViewBox area = default, int cell = 0)
     {
         SeenCount++;
         if (depth < Nearest) Nearest = depth;
@@ -104,7 +108,7 @@ public sealed class MeshChunks<T>(int mostVertices)
         else if (member.Chunk is { } c)
         {
             c.SeenCount++;
-            if (member.Generation != generation)
+            if (member.Generation != generation || member.Cell != cell)
             {
                 c.Dirty = true;
                 _touched = _touched.Union(member.Area).Union(area);
@@ -116,6 +120,7 @@ public sealed class MeshChunks<T>(int mostVertices)
         member.Depth = depth;
         member.Source = source;
         member.Area = area;
+        member.Cell = cell;
         return member;
     }
 
@@ -147,6 +152,13 @@ public sealed class MeshChunks<T>(int mostVertices)
                 c.Dirty = true;
             }
             if (!c.Dirty) continue;
+            // Those now in another part of the view go to its chunks.
+            for (int i = c.Members.Count - 1; i >= 0; i--)
+                if (c.Members[i].Cell != c.Cell)
+                {
+                    _joining.Add(c.Members[i]);
+                    c.Members.RemoveAt(i);
+                }
             c.Vertices = 0;
             foreach (var m in c.Members) c.Vertices += m.Mesh.Vertices.Length;
             // Meshes that grew pass their chunk on to the next ones.
@@ -162,12 +174,16 @@ public sealed class MeshChunks<T>(int mostVertices)
         {
             _touched = _touched.Union(m.Area);
             int n = m.Mesh.Vertices.Length;
-            Chunk? into = null;
-            // A chunk merged again anyway takes it if there is room, else the last one, else a new one.
+            Chunk? into = null, last = null;
+            // A chunk of its cell merged again anyway takes it if there is room, else the cell's last one, else a new one.
             foreach (var c in _chunks)
+            {
+                if (c.Cell != m.Cell) continue;
                 if (c.Dirty && c.Vertices + n <= MostVertices) { into = c; break; }
-            if (into == null && _chunks.Count > 0 && _chunks[^1].Vertices + n <= MostVertices) into = _chunks[^1];
-            if (into == null) _chunks.Add(into = new Chunk());
+                last = c;
+            }
+            if (into == null && last != null && last.Vertices + n <= MostVertices) into = last;
+            if (into == null) _chunks.Add(into = new Chunk { Cell = m.Cell });
             into.Members.Add(m);
             into.Vertices += n;
             into.Dirty = true;

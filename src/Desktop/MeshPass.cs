@@ -67,6 +67,8 @@ sealed unsafe class MeshPass : IDisposable
         Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
         Raylib.BeginMode3D(rc);
         _lit.SetLights(s, cam);
+        bool flat = first && cam.ClearColor && sky == null && cam.Orthographic;
+        _cellSize = flat ? cam.OrthographicSize / 2 : 0;
         Collect(s, cam);
         // Solid things first and nearest first, so the depth test skips the pixels they hide, and
         // without blending (they cover what is behind them). Still ones go in batches, one draw each.
@@ -74,7 +76,6 @@ sealed unsafe class MeshPass : IDisposable
         Rlgl.DisableColorBlend();
         _solid.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
         SortBatches(cam);
-        bool flat = first && cam.ClearColor && sky == null && cam.Orthographic;
         if (PlanStill(cam, flat, out ulong still)) DrawOverStill(cam, rc, still);
         else
         {
@@ -379,18 +380,30 @@ sealed unsafe class MeshPass : IDisposable
         return (centre - half, centre + half);
     }
 
-    /// <summary>Where a mesh lies across the view, worked out again only when it or the view turned.</summary>
-    ViewBox AreaOf(Track t)
+    /// <summary>
+    /// Where a mesh lies across the view and the cell of the view its middle is in (one for all
+    /// under a camera with depth), worked out again only when it or the view turned.
+    /// </summary>
+    ViewBox AreaOf(Track t, out int cell)
     {
-        if (t.AreaGeneration != t.Generation || t.AreaRight != _right || t.AreaUp != _up)
+        if (t.AreaGeneration != t.Generation || t.AreaRight != _right || t.AreaUp != _up || t.AreaCellSize != _cellSize)
         {
             var (left, right) = Extent(t, Vector3.Zero, _right);
             var (bottom, top) = Extent(t, Vector3.Zero, _up);
             t.Area = new ViewBox(left, bottom, right, top);
+            t.Cell = 0;
+            if (_cellSize > 0)
+            {
+                int x = (int)Math.Clamp(MathF.Floor((left + right) / 2 / _cellSize), -30000, 30000);
+                int y = (int)Math.Clamp(MathF.Floor((bottom + top) / 2 / _cellSize), -30000, 30000);
+                t.Cell = (x & 0xFFFF) << 16 | (y & 0xFFFF);
+            }
             t.AreaGeneration = t.Generation;
             t.AreaRight = _right;
             t.AreaUp = _up;
+            t.AreaCellSize = _cellSize;
         }
+        cell = t.Cell;
         return t.Area;
     }
 
@@ -534,10 +547,12 @@ sealed unsafe class MeshPass : IDisposable
         public long Seen;
         /// <summary>Its place in a solid batch's chunks.</summary>
         public MeshChunks<Mesh>.Member? Member;
-        /// <summary>Where it lies across the view, for the generation and view it was worked out for.</summary>
+        /// <summary>Where it lies across the view and its cell there, for the generation and view they were worked out for.</summary>
         public ViewBox Area;
+        public int Cell;
         public int AreaGeneration;
         public Vector3 AreaRight, AreaUp;
+        public float AreaCellSize;
     }
 
     /// <summary>
@@ -611,8 +626,11 @@ sealed unsafe class MeshPass : IDisposable
     readonly List<object> _late = new();
     readonly List<ParticleSystem> _particles = new();
     readonly List<MeshBatch.Part> _parts = new();
-    // The camera's right and up this frame: what lies across its view is measured along them.
+    // The camera's right and up this frame: what lies across its view is measured along them. Under
+    // a camera that may have a still layer, still meshes are merged by cells of the view a quarter
+    // of its height across, so that drawing part of its picture again draws few chunks.
     Vector3 _right, _up;
+    float _cellSize;
 
     /// <summary>Sorts the camera's meshes, pictures and lines into solid ones, batches, and the see-through rest.</summary>
     void Collect(Scene s, PCamera cam)
@@ -659,7 +677,8 @@ sealed unsafe class MeshPass : IDisposable
             if (still)
             {
                 var b = BatchFor(new BatchKey(cam, false, 0, mat.Emission, PixelLit(mr, t), false, Inside(t, t.World)));
-                t.Member = b.Chunks.See(t.Member, t.Mesh!, t.Generation, depth, t, AreaOf(t));
+                var area = AreaOf(t, out int cell);
+                t.Member = b.Chunks.See(t.Member, t.Mesh!, t.Generation, depth, t, area, cell);
             }
             else _solid.Add((depth, mr, t));
         }

@@ -25,8 +25,10 @@ public sealed class MeshChunksTests
         public int MadeCount, Released;
         int _next;
 
-        /// <summary>Where a key's mesh lies across the view: a slot of its own, one unit wide.</summary>
+        /// <summary>Where a key's mesh lies across the view: a slot of its own, one unit wide, in a cell of a hundred.</summary>
         public static ViewBox Slot(int key) => new(key, 0, key + 1, 1);
+
+        static int CellOf(int key) => key / 100;
 
         public static MeshData Mesh(int vertices) => new() { Vertices = new Vector3[vertices], Indices = new int[3] };
 
@@ -43,7 +45,7 @@ public sealed class MeshChunksTests
             foreach (var (key, (mesh, gen)) in Shown)
             {
                 _generationOf[mesh] = gen;
-                _handles[key] = Chunks.See(_handles.GetValueOrDefault(key), mesh, gen, key, area: Slot(key));
+                _handles[key] = Chunks.See(_handles.GetValueOrDefault(key), mesh, gen, key, area: Slot(key), cell: CellOf(key));
             }
             Chunks.End(Make, m => { Assert.True(Live.Remove(m.Id), "let go twice"); Released++; });
             Check();
@@ -68,6 +70,8 @@ public sealed class MeshChunksTests
             foreach (var c in Chunks.Chunks)
             {
                 Assert.True(c.HasMade);
+                // A chunk keeps to one part of the view.
+                Assert.Equal(CellOf((int)c.Area.Left), CellOf((int)c.Area.Right - 1));
                 Assert.True(c.Meshes.Count == 1 || c.Meshes.Sum(m => m.Mesh.Vertices.Length) <= Chunks.MostVertices);
             }
         }
@@ -76,7 +80,7 @@ public sealed class MeshChunksTests
     static Board Full()
     {
         var b = new Board();
-        // Fifty to a chunk: thirteen full ones and one with room.
+        // Fifty to a chunk, two chunks to a cell: thirteen full ones and one with room.
         for (int i = 0; i < 690; i++) b.Show(i);
         b.Frame();
         return b;
@@ -98,11 +102,11 @@ public sealed class MeshChunksTests
 
     public static TheoryData<string, Action<Board>, int[]> OneChange => new()
     {
-        { "a line joins", b => b.Show(1000), [1000] },
+        { "a line joins", b => b.Show(690), [690] },
         { "a line goes", b => b.Shown.Remove(350), [350] },
         { "the last line goes", b => b.Shown.Remove(689), [689] },
         { "a line moves", b => b.Change(123), [123] },
-        { "one goes and one joins", b => { b.Shown.Remove(10); b.Show(1000); }, [10, 1000] },
+        { "one goes and one joins", b => { b.Shown.Remove(610); b.Show(690); }, [610, 690] },
         { "a line's mesh is made anew", b => b.Show(685, 30), [685] },
     };
 
