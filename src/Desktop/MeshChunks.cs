@@ -57,6 +57,8 @@ public sealed class MeshChunks<T>(int mostVertices)
     readonly List<Member> _joining = new();
     long _stamp;
     long _joined;
+    // Where this frame's changes lie, until End hands it on as Touched.
+    ViewBox _touched = ViewBox.Empty;
 
     public IReadOnlyList<Chunk> Chunks => _chunks;
 
@@ -210,8 +212,6 @@ public sealed class MeshChunks<T>(int mostVertices)
         Touched = _touched;
         _touched = ViewBox.Empty;
     }
-
-    ViewBox _touched = ViewBox.Empty;
 
     /// <summary>Lets go of every chunk.</summary>
     public void Clear(Action<T> release)

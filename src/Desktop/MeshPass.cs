@@ -297,8 +297,8 @@ sealed unsafe class MeshPass : IDisposable
     /// <summary>Draws the still things again in one part of the layer's picture, over what it holds elsewhere.</summary>
     void MendLayer(PCamera cam, Camera3D rc, Rectangle scissor, ViewBox redrawn)
     {
+        // Starting to draw into the picture has sent off what was queued before the scissor.
         var cull = BeginLayer(rc, clear: null);
-        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
         // Drawn upside down, a row of the window from its top is the same row of the picture from its bottom.
         Rlgl.Scissor((int)scissor.X, (int)scissor.Y, (int)scissor.Width, (int)scissor.Height);
@@ -438,8 +438,7 @@ sealed unsafe class MeshPass : IDisposable
             float d = Vector3.Dot(c - eye, forward);
             near = MathF.Min(near, d);
             far = MathF.Max(far, d);
-            float x = Vector3.Dot(c, _right), y = Vector3.Dot(c, _up);
-            area = area.Union(new ViewBox(x, y, x, y));
+            area = area.Union(ViewBox.At(Vector3.Dot(c, _right), Vector3.Dot(c, _up)));
         }
         if (!_spriteTracks.TryGetValue(sr, out var t)) _spriteTracks[sr] = t = new SpriteTrack();
         t.Area = area;

@@ -8,6 +8,9 @@ public readonly record struct ViewBox(float Left, float Bottom, float Right, flo
 {
     public static readonly ViewBox Empty = new(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
 
+    /// <summary>The box of one point.</summary>
+    public static ViewBox At(float x, float y) => new(x, y, x, y);
+
     public bool IsEmpty => Left > Right || Bottom > Top;
 
     public ViewBox Union(ViewBox o) =>

@@ -53,9 +53,8 @@ readonly struct ViewPixels
             foreach (float y in (ReadOnlySpan<float>)[r.Y - pad, r.Y + r.Height + pad])
             {
                 var q = new Vector2(x, y) - _middle;
-                float along = (q.X * _alongUp.Y - _alongUp.X * q.Y) / _det + _middleRight;
-                float across = (_alongRight.X * q.Y - q.X * _alongRight.Y) / _det + _middleUp;
-                box = box.Union(new ViewBox(along, across, along, across));
+                box = box.Union(ViewBox.At((q.X * _alongUp.Y - _alongUp.X * q.Y) / _det + _middleRight,
+                    (_alongRight.X * q.Y - q.X * _alongRight.Y) / _det + _middleUp));
             }
         return box;
     }
