@@ -10,8 +10,8 @@ namespace Tinkerlo.Bench;
 /// <summary>
 /// The drawing toy after a long play: 300 lines (a third of them fixed) and 100 toys piled in
 /// the board, and a board drawn full (as many of 1,000 lines as fit). Measures one physics step
-/// (settled, and with every body woken as by a shaken phone), one whole frame and the frame's
-/// fingerprint, against a plain Aether world of 400 boxes.
+/// (settled, and with every body woken as by a shaken phone), the half second after a tilt, one
+/// whole frame and the frame's fingerprint, against a plain Aether world of 400 boxes.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
@@ -96,6 +96,20 @@ public class DrawPhysicsBench
         // Through the wrapper, so that settled bodies move again too.
         foreach (var b in _world.World.BodyList) (b.Tag as Rigidbody2D)?.WakeUp();
         _world.StepOnce(1 / 60f);
+    }
+
+    float _lean = 1;
+
+    /// <summary>
+    /// The half second after the board is tilted: gravity turns (left and right in turn, which
+    /// wakes every body) and 30 steps follow, while the crowd is awake before it settles again.
+    /// </summary>
+    [Benchmark]
+    public void TiltLines100Items()
+    {
+        _lean = -_lean;
+        _world.Gravity = new Vector2(_lean * 5.4f, -5.4f);
+        for (int i = 0; i < 30; i++) _world.StepOnce(1 / 60f);
     }
 
     [Benchmark]
