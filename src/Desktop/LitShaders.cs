@@ -69,7 +69,7 @@ sealed unsafe class LitShaders : IDisposable
         var col = new Vector3(1f, 0.97f, 0.92f);
         int points = 0;
         bool sun = false;
-        foreach (var c in s.AllComponents)
+        foreach (var c in s.Picked(Kinds.Lights))
         {
             if (c is not Light l || !l.IsActiveAndEnabled) continue;
             if (l.Owner.Layer != 0 && !cam.SeesLayer(l.Owner.Layer)) continue;

@@ -647,7 +647,7 @@ sealed unsafe class MeshPass : IDisposable
         var forward = Vector3.Normalize(cam.Owner.Forward);
         _up = Vector3.Normalize(cam.Owner.Up);
         _right = Vector3.Cross(forward, _up);
-        foreach (var c in s.AllComponents)
+        foreach (var c in s.Picked(Kinds.Drawn))
         {
             // The kind first: most of a full board's components draw nothing, and whether one is
             // shown walks up its parents.

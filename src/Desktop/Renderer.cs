@@ -62,7 +62,7 @@ public sealed class Renderer : IDisposable
     {
         _passes.Clear();
         int order = 0;
-        foreach (var c in s.AllComponents)
+        foreach (var c in s.Picked(Kinds.Layers))
         {
             if (c is not (PCamera or Canvas) || !c.IsActiveAndEnabled) continue;
             if (c is PCamera cam) _passes.Add((cam.Depth, order++, cam, null));

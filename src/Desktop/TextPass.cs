@@ -28,7 +28,7 @@ sealed unsafe class TextPass(Fonts.Prepared fonts) : IDisposable
     /// <summary>The labels the camera sees, over what it drew.</summary>
     public void DrawWorldLabels(Scene s, PCamera cam, Camera3D rc, int screenHeight)
     {
-        foreach (var c in s.AllComponents)
+        foreach (var c in s.Picked(Kinds.Labels))
             if (c is WorldLabel wl && wl.IsActiveAndEnabled && cam.SeesLayer(wl.Owner.Layer)) DrawWorldLabel(wl, cam, rc, screenHeight);
         _batch.Flush();
     }

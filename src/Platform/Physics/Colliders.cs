@@ -115,7 +115,7 @@ public static class Physics
         bool found = false;
         var scene = SceneManager.ActiveScene;
         if (scene == null) return false;
-        foreach (var c in scene.AllComponents)
+        foreach (var c in scene.Picked(Kinds.Colliders))
         {
             if (c is not Collider col || !col.IsActiveAndEnabled) continue;
             if ((layerMask & (1 << col.Owner.Layer)) == 0) continue;
@@ -142,7 +142,7 @@ public static class Physics
     internal static void StepTriggers(Scene scene)
     {
         _colliders.Clear();
-        foreach (var c in scene.AllComponents)
+        foreach (var c in scene.Picked(Kinds.Colliders))
             if (c is Collider col && col.IsActiveAndEnabled) _colliders.Add(col);
         _now.Clear();
         for (int i = 0; i < _colliders.Count; i++)

@@ -83,7 +83,7 @@ public static class Physics2D
         var scene = SceneManager.ActiveScene;
         if (scene == null) return null;
         Collider2D? found = null;
-        foreach (var c in scene.AllComponents)
+        foreach (var c in scene.Picked(Kinds.Colliders2D))
             if (c is Collider2D col && col.IsActiveAndEnabled && (layerMask & (1 << col.Owner.Layer)) != 0 && col.OverlapPoint(point))
                 found = col;
         return found;
@@ -94,7 +94,7 @@ public static class Physics2D
         var list = new List<Collider2D>();
         var scene = SceneManager.ActiveScene;
         if (scene == null) return list;
-        foreach (var c in scene.AllComponents)
+        foreach (var c in scene.Picked(Kinds.Colliders2D))
             if (c is Collider2D col && col.IsActiveAndEnabled && (layerMask & (1 << col.Owner.Layer)) != 0 && col.OverlapPoint(point))
                 list.Add(col);
         return list;

@@ -34,7 +34,7 @@ public sealed class Camera : Component
             var s = SceneManager.ActiveScene;
             if (s == null) return null;
             Camera? best = null;
-            foreach (var c in s.AllComponents)
+            foreach (var c in s.Picked(Kinds.Cameras))
                 if (c is Camera cam && cam.IsActiveAndEnabled && (best == null || cam.Depth < best.Depth)) best = cam;
             return best;
         }

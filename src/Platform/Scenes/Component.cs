@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
@@ -10,7 +11,8 @@ namespace Tinkerlo.Platform.Scenes;
 /// OnDisable when hidden, OnDestroy at the end of the frame it was destroyed in.
 /// </summary>
 [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor |
-    DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
+    DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields |
+    DynamicallyAccessedMemberTypes.PublicMethods)]
 public abstract class Component
 {
     bool _enabled = true;
@@ -37,6 +39,30 @@ public abstract class Component
     }
 
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && Owner.ActiveInHierarchy;
+
+    // Whether each kind of component has its own Update and LateUpdate: most have neither, and a
+    // full drawing board holds thousands of them, walked twice a frame. Scenes are also built on a
+    // worker, hence a dictionary for both threads.
+    static readonly ConcurrentDictionary<Type, (bool Update, bool LateUpdate)> s_hooks = new();
+
+    internal (bool Update, bool LateUpdate) Hooks
+    {
+        get
+        {
+            var t = GetType();
+            if (s_hooks.TryGetValue(t, out var h)) return h;
+            h = (Overrides(t, nameof(Update)), Overrides(t, nameof(LateUpdate)));
+            s_hooks.TryAdd(t, h);
+            return h;
+        }
+    }
+
+    // Unsure (the method cannot be found, or two share the name) counts as having it.
+    static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type t, string name)
+    {
+        try { return t.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes)?.DeclaringType != typeof(Component); }
+        catch (AmbiguousMatchException) { return true; }
+    }
 
     internal void Attach(SceneObject owner) => Owner = owner;
 

@@ -6,6 +6,9 @@ public sealed class Scene
 {
     readonly List<SceneObject> _roots = new();
     readonly List<Component> _components = new();
+    // The components whose kind has an Update, and a LateUpdate, in the same order.
+    readonly List<Component> _updating = new(), _lateUpdating = new();
+    readonly List<(Func<Component, bool> Test, List<Component> Picked)> _picks = new();
     readonly List<SceneObject> _toDestroy = new();
     readonly List<Component> _toStart = new();
     readonly Dictionary<Type, object> _parts = new();
@@ -65,6 +68,23 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>
+    /// The components a test picks out (the renderers, the colliders), in the order they came,
+    /// kept up to date as components come and go: a pass that wants a few kinds each frame then
+    /// need not walk every component of a full board. Give the same test (a static one) each
+    /// time. Read the list; do not change it.
+    /// </summary>
+    public List<Component> Picked(Func<Component, bool> test)
+    {
+        foreach (var (t, picked) in _picks)
+            if (t == test) return picked;
+        var list = new List<Component>();
+        foreach (var c in _components)
+            if (test(c)) list.Add(c);
+        _picks.Add((test, list));
+        return list;
+    }
+
     public T? FindComponent<T>() where T : class
     {
         foreach (var c in _components)
@@ -81,12 +101,22 @@ public sealed class Scene
     // ---- lifecycle ----
 
     /// <summary>Registers a copied component; it wakes once the whole copy is made.</summary>
-    internal void ComponentCopied(Component c) => _components.Add(c);
+    internal void ComponentCopied(Component c) => Listed(c);
 
     internal void ComponentAdded(Component c)
     {
-        _components.Add(c);
+        Listed(c);
         if (IsRunning && c.Owner.ActiveInHierarchy) Activate(c);
+    }
+
+    void Listed(Component c)
+    {
+        _components.Add(c);
+        var (update, late) = c.Hooks;
+        if (update) _updating.Add(c);
+        if (late) _lateUpdating.Add(c);
+        foreach (var (test, picked) in _picks)
+            if (test(c)) picked.Add(c);
     }
 
     /// <summary>Called once the builder has made every object: wakes what is shown.</summary>
@@ -195,10 +225,10 @@ public sealed class Scene
     // The per-frame loops call the hooks directly: a delegate per call would allocate every frame.
     internal void RunUpdates()
     {
-        int n = _components.Count;
-        for (int i = 0; i < n && i < _components.Count; i++)
+        int n = _updating.Count;
+        for (int i = 0; i < n && i < _updating.Count; i++)
         {
-            var c = _components[i];
+            var c = _updating[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
             try { c.Update(); }
             catch (Exception e) when (Runtime.CatchExceptions) { Report(c, e); }
@@ -207,10 +237,10 @@ public sealed class Scene
 
     internal void RunLateUpdates()
     {
-        int n = _components.Count;
-        for (int i = 0; i < n && i < _components.Count; i++)
+        int n = _lateUpdating.Count;
+        for (int i = 0; i < n && i < _lateUpdating.Count; i++)
         {
-            var c = _components[i];
+            var c = _lateUpdating[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
             try { c.LateUpdate(); }
             catch (Exception e) when (Runtime.CatchExceptions) { Report(c, e); }
@@ -241,7 +271,10 @@ public sealed class Scene
             }
             root.DetachFromParent();
         }
-        _components.RemoveAll(c => c.IsDestroyed);
+        _components.RemoveAll(static c => c.IsDestroyed);
+        _updating.RemoveAll(static c => c.IsDestroyed);
+        _lateUpdating.RemoveAll(static c => c.IsDestroyed);
+        foreach (var (_, picked) in _picks) picked.RemoveAll(static c => c.IsDestroyed);
     }
 
     /// <summary>Tears the whole scene down, as a scene change does.</summary>
@@ -262,6 +295,9 @@ public sealed class Scene
         Coroutines.Clear();
         Tweens.Clear();
         _components.Clear();
+        _updating.Clear();
+        _lateUpdating.Clear();
+        foreach (var (_, picked) in _picks) picked.Clear();
         IsRunning = false;
     }
 

@@ -89,7 +89,7 @@ public static class EventSystem
     {
         _layers.Clear();
         int order = 0;
-        foreach (var c in scene.AllComponents)
+        foreach (var c in scene.Picked(Kinds.Layers))
         {
             // The kind first: whether one is shown walks up its parents, and a full board has thousands.
             if (c is not (Canvas or Camera) || !c.IsActiveAndEnabled) continue;

@@ -55,6 +55,90 @@ public class EngineTests
         Assert.Null(host.Scene.Find("o"));
     }
 
+    static readonly List<string> s_ticks = new();
+
+    class Tick : Component
+    {
+        public override void Update() => s_ticks.Add($"{Owner.Name} update");
+        public override void LateUpdate() => s_ticks.Add($"{Owner.Name} late");
+    }
+
+    // Its hooks come from the kind it is made from.
+    sealed class TickToo : Tick { }
+
+    sealed class LateOnly : Component
+    {
+        public override void LateUpdate() => s_ticks.Add($"{Owner.Name} late");
+    }
+
+    sealed class Quiet : Component { }
+
+    [Fact]
+    public void Updates_run_in_the_order_components_came_for_every_kind_with_its_own_or_an_inherited_hook()
+    {
+        s_ticks.Clear();
+        using var host = Host(s =>
+        {
+            new SceneObject("a", s).AddComponent<Tick>();
+            new SceneObject("q", s).AddComponent<Quiet>();
+            new SceneObject("b", s).AddComponent<LateOnly>();
+            var c = new SceneObject("c", s);
+            c.AddComponent<Quiet>();
+            c.AddComponent<TickToo>();
+        });
+        host.Frame();
+        Assert.Equal(["a update", "c update", "a late", "b late", "c late"], s_ticks);
+
+        // A copy joins at the end, one added later after it, and a destroyed one is left out.
+        host.Find("c").Copy(null).Name = "d";
+        new SceneObject("e", host.Scene).AddComponent<LateOnly>();
+        host.Find("a").Destroy();
+        host.Frame();
+        s_ticks.Clear();
+        host.Frame();
+        Assert.Equal(["c update", "d update", "b late", "c late", "d late", "e late"], s_ticks);
+    }
+
+    [Fact]
+    public void A_picked_kind_stays_the_scene_s_components_of_that_kind_in_order_as_they_come_and_go()
+    {
+        using var host = Host(s => new SceneObject("first", s).AddComponent<Tick>());
+        var scene = host.Scene;
+        // One picked before anything else comes, one only at the end.
+        var early = scene.Picked(Kinds.Drawn);
+        var rnd = new Random(2);
+        var made = new List<SceneObject> { host.Find("first") };
+        for (int step = 0; step < 60; step++)
+        {
+            switch (rnd.Next(4))
+            {
+                case 0:
+                    var o = new SceneObject($"o{step}", scene);
+                    if (rnd.Next(2) == 0) o.AddComponent<MeshRenderer>();
+                    if (rnd.Next(2) == 0) o.AddComponent<Tick>();
+                    o.AddComponent<SpriteRenderer>();
+                    made.Add(o);
+                    break;
+                case 1:
+                    made.Add(made[rnd.Next(made.Count)].Copy(null));
+                    break;
+                case 2:
+                    var gone = made[rnd.Next(made.Count)];
+                    gone.Destroy();
+                    made.Remove(gone);
+                    break;
+                default:
+                    new SceneObject($"c{step}", made[rnd.Next(made.Count)]).AddComponent<LineRenderer>();
+                    break;
+            }
+            if (made.Count == 0) made.Add(new SceneObject("again", scene));
+            host.Frame();
+            Assert.Equal(scene.AllComponents.Where(Kinds.Drawn), early);
+        }
+        Assert.Equal(scene.AllComponents.Where(Kinds.Lights), scene.Picked(Kinds.Lights));
+        Assert.Same(early, scene.Picked(Kinds.Drawn));
+    }
+
     [Fact]
     public void Sequences_run_their_first_step_at_once_and_one_step_per_frame_after_waits()
     {
