@@ -11,8 +11,7 @@ namespace Tinkerlo.Platform.Scenes;
 /// OnDisable when hidden, OnDestroy at the end of the frame it was destroyed in.
 /// </summary>
 [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor |
-    DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields |
-    DynamicallyAccessedMemberTypes.PublicMethods)]
+    DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
 public abstract class Component
 {
     bool _enabled = true;
@@ -40,29 +39,17 @@ public abstract class Component
 
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && Owner.ActiveInHierarchy;
 
-    // Whether each kind of component has its own Update and LateUpdate: most have neither, and a
-    // full drawing board holds thousands of them, walked twice a frame. Scenes are also built on a
-    // worker, hence a dictionary for both threads.
-    static readonly ConcurrentDictionary<Type, (bool Update, bool LateUpdate)> s_hooks = new();
+    // The kinds of component found to have no Update, or no LateUpdate, of their own: most have
+    // neither, and a full drawing board holds thousands of them, walked twice a frame. A kind is
+    // known by its first call reaching the empty hook here (no override calls it: a test checks).
+    // Scenes are also built on a worker, hence dictionaries for both threads.
+    static readonly ConcurrentDictionary<Type, bool> s_noUpdate = new(), s_noLateUpdate = new();
+    [ThreadStatic] internal static bool ReachedEmptyHook;
 
-    internal (bool Update, bool LateUpdate) Hooks
-    {
-        get
-        {
-            var t = GetType();
-            if (s_hooks.TryGetValue(t, out var h)) return h;
-            h = (Overrides(t, nameof(Update)), Overrides(t, nameof(LateUpdate)));
-            s_hooks.TryAdd(t, h);
-            return h;
-        }
-    }
-
-    // Unsure (the method cannot be found, or two share the name) counts as having it.
-    static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type t, string name)
-    {
-        try { return t.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes)?.DeclaringType != typeof(Component); }
-        catch (AmbiguousMatchException) { return true; }
-    }
+    internal bool HasNoUpdate => s_noUpdate.ContainsKey(GetType());
+    internal bool HasNoLateUpdate => s_noLateUpdate.ContainsKey(GetType());
+    internal void FoundNoUpdate() => s_noUpdate.TryAdd(GetType(), true);
+    internal void FoundNoLateUpdate() => s_noLateUpdate.TryAdd(GetType(), true);
 
     internal void Attach(SceneObject owner) => Owner = owner;
 
@@ -75,8 +62,8 @@ public abstract class Component
     public virtual void Awake() { }
     public virtual void OnEnable() { }
     public virtual void Start() { }
-    public virtual void Update() { }
-    public virtual void LateUpdate() { }
+    public virtual void Update() => ReachedEmptyHook = true;
+    public virtual void LateUpdate() => ReachedEmptyHook = true;
     public virtual void OnDisable() { }
     public virtual void OnDestroy() { }
     public virtual void OnTriggerEnter(Collider other) { }

@@ -6,8 +6,10 @@ public sealed class Scene
 {
     readonly List<SceneObject> _roots = new();
     readonly List<Component> _components = new();
-    // The components whose kind has an Update, and a LateUpdate, in the same order.
+    // The components whose kind may have an Update, and a LateUpdate, in the same order; a kind
+    // found to have none leaves its list after the loop that found it.
     readonly List<Component> _updating = new(), _lateUpdating = new();
+    bool _pruneUpdating, _pruneLateUpdating;
     readonly List<(Func<Component, bool> Test, List<Component> Picked)> _picks = new();
     readonly List<SceneObject> _toDestroy = new();
     readonly List<Component> _toStart = new();
@@ -112,9 +114,8 @@ public sealed class Scene
     void Listed(Component c)
     {
         _components.Add(c);
-        var (update, late) = c.Hooks;
-        if (update) _updating.Add(c);
-        if (late) _lateUpdating.Add(c);
+        if (!c.HasNoUpdate) _updating.Add(c);
+        if (!c.HasNoLateUpdate) _lateUpdating.Add(c);
         foreach (var (test, picked) in _picks)
             if (test(c)) picked.Add(c);
     }
@@ -230,9 +231,13 @@ public sealed class Scene
         {
             var c = _updating[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
+            Component.ReachedEmptyHook = false;
             try { c.Update(); }
             catch (Exception e) when (Runtime.CatchExceptions) { Report(c, e); }
+            if (Component.ReachedEmptyHook) { c.FoundNoUpdate(); _pruneUpdating = true; }
         }
+        if (_pruneUpdating) _updating.RemoveAll(static c => c.HasNoUpdate);
+        _pruneUpdating = false;
     }
 
     internal void RunLateUpdates()
@@ -242,9 +247,13 @@ public sealed class Scene
         {
             var c = _lateUpdating[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
+            Component.ReachedEmptyHook = false;
             try { c.LateUpdate(); }
             catch (Exception e) when (Runtime.CatchExceptions) { Report(c, e); }
+            if (Component.ReachedEmptyHook) { c.FoundNoLateUpdate(); _pruneLateUpdating = true; }
         }
+        if (_pruneLateUpdating) _lateUpdating.RemoveAll(static c => c.HasNoLateUpdate);
+        _pruneLateUpdating = false;
     }
 
     static void Report(Component c, Exception e)

@@ -99,6 +99,33 @@ public class EngineTests
         Assert.Equal(["c update", "d update", "b late", "c late", "d late", "e late"], s_ticks);
     }
 
+    // A kind whose first Update reaches the empty one is never called again, so an override that
+    // calls the empty one would be dropped after its first frame.
+    [Fact]
+    public void No_update_hook_calls_the_empty_one_it_overrides()
+    {
+        var empty = new[] { typeof(Component).GetMethod(nameof(Component.Update))!, typeof(Component).GetMethod(nameof(Component.LateUpdate))! };
+        var callers = new List<string>();
+        foreach (var asm in new[] { typeof(Component).Assembly, typeof(Quibworks.DragItem).Assembly, typeof(EngineTests).Assembly })
+            foreach (var t in asm.GetTypes().Where(t => t.IsSubclassOf(typeof(Component))))
+                foreach (var m in t.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.DeclaredOnly))
+                {
+                    if (m.Name is not (nameof(Component.Update) or nameof(Component.LateUpdate)) || m.GetMethodBody()?.GetILAsByteArray() is not { } il) continue;
+                    // Every "call" and its method token.
+                    for (int i = 0; i + 4 < il.Length; i++)
+                    {
+                        if (il[i] != 0x28) continue;
+                        try
+                        {
+                            if (empty.Contains(m.Module.ResolveMethod(BitConverter.ToInt32(il, i + 1)))) callers.Add($"{t.Name}.{m.Name}");
+                        }
+                        catch (ArgumentException) { }
+                    }
+                }
+        Assert.Empty(callers);
+        Assert.True(empty.All(e => e.DeclaringType == typeof(Component)));
+    }
+
     [Fact]
     public void A_picked_kind_stays_the_scene_s_components_of_that_kind_in_order_as_they_come_and_go()
     {
