@@ -649,9 +649,7 @@ sealed unsafe class MeshPass : IDisposable
         _right = Vector3.Cross(forward, _up);
         foreach (var c in s.Picked(Kinds.Drawn))
         {
-            // The kind first: most of a full board's components draw nothing, and whether one is
-            // shown walks up its parents.
-            if (c is not (MeshRenderer or SpriteRenderer or LineRenderer or ParticleSystem) || !c.IsActiveAndEnabled || !cam.SeesLayer(c.Owner.Layer)) continue;
+            if (!c.IsActiveAndEnabled || !cam.SeesLayer(c.Owner.Layer)) continue;
             if (c is ParticleSystem ps) { _particles.Add(ps); continue; }
             if (c is SpriteRenderer or LineRenderer) { _late.Add(c); continue; }
             if (c is not MeshRenderer mr) continue;

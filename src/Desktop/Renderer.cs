@@ -64,7 +64,7 @@ public sealed class Renderer : IDisposable
         int order = 0;
         foreach (var c in s.Picked(Kinds.Layers))
         {
-            if (c is not (PCamera or Canvas) || !c.IsActiveAndEnabled) continue;
+            if (!c.IsActiveAndEnabled) continue;
             if (c is PCamera cam) _passes.Add((cam.Depth, order++, cam, null));
             else if (c is Canvas cv) _passes.Add((cv.Depth, order++, null, cv));
         }

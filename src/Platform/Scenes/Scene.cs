@@ -9,7 +9,6 @@ public sealed class Scene
     // The components whose kind may have an Update, and a LateUpdate, in the same order; a kind
     // found to have none leaves its list after the loop that found it.
     readonly List<Component> _updating = new(), _lateUpdating = new();
-    bool _pruneUpdating, _pruneLateUpdating;
     readonly List<(Func<Component, bool> Test, List<Component> Picked)> _picks = new();
     readonly List<SceneObject> _toDestroy = new();
     readonly List<Component> _toStart = new();
@@ -227,6 +226,7 @@ public sealed class Scene
     internal void RunUpdates()
     {
         int n = _updating.Count;
+        bool prune = false;
         for (int i = 0; i < n && i < _updating.Count; i++)
         {
             var c = _updating[i];
@@ -234,15 +234,15 @@ public sealed class Scene
             Component.ReachedEmptyHook = false;
             try { c.Update(); }
             catch (Exception e) when (Runtime.CatchExceptions) { Report(c, e); }
-            if (Component.ReachedEmptyHook) { c.FoundNoUpdate(); _pruneUpdating = true; }
+            if (Component.ReachedEmptyHook) { c.FoundNoUpdate(); prune = true; }
         }
-        if (_pruneUpdating) _updating.RemoveAll(static c => c.HasNoUpdate);
-        _pruneUpdating = false;
+        if (prune) _updating.RemoveAll(static c => c.HasNoUpdate);
     }
 
     internal void RunLateUpdates()
     {
         int n = _lateUpdating.Count;
+        bool prune = false;
         for (int i = 0; i < n && i < _lateUpdating.Count; i++)
         {
             var c = _lateUpdating[i];
@@ -250,10 +250,9 @@ public sealed class Scene
             Component.ReachedEmptyHook = false;
             try { c.LateUpdate(); }
             catch (Exception e) when (Runtime.CatchExceptions) { Report(c, e); }
-            if (Component.ReachedEmptyHook) { c.FoundNoLateUpdate(); _pruneLateUpdating = true; }
+            if (Component.ReachedEmptyHook) { c.FoundNoLateUpdate(); prune = true; }
         }
-        if (_pruneLateUpdating) _lateUpdating.RemoveAll(static c => c.HasNoLateUpdate);
-        _pruneLateUpdating = false;
+        if (prune) _lateUpdating.RemoveAll(static c => c.HasNoLateUpdate);
     }
 
     static void Report(Component c, Exception e)

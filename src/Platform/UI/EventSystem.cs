@@ -91,8 +91,7 @@ public static class EventSystem
         int order = 0;
         foreach (var c in scene.Picked(Kinds.Layers))
         {
-            // The kind first: whether one is shown walks up its parents, and a full board has thousands.
-            if (c is not (Canvas or Camera) || !c.IsActiveAndEnabled) continue;
+            if (!c.IsActiveAndEnabled) continue;
             if (c is Canvas cv) _layers.Add(new Layer(cv.Depth, cv, null, order++));
             else if (c is Camera cam) _layers.Add(new Layer(cam.Depth, null, cam, order++));
         }
