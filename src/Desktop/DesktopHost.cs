@@ -308,10 +308,18 @@ public sealed class DesktopHost
         Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
     }
 
-    static int DisplayRate()
+    // Asking for the display's rate takes several round trips to the window system, most of a
+    // millisecond a frame under a virtual screen. It changes only when the window goes to another
+    // monitor, so it is asked again every so many frames (by count, so scripted runs stay exact).
+    const int RateAskedEvery = 60;
+    int _rate, _rateAge;
+
+    int DisplayRate()
     {
+        if (_rateAge-- > 0) return _rate;
+        _rateAge = RateAskedEvery - 1;
         int r = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        return r is >= 30 and <= 240 ? r : 60;
+        return _rate = r is >= 30 and <= 240 ? r : 60;
     }
 
     /// <summary>Saves the frame drawn so far; a file that cannot be written is one logged error.</summary>
