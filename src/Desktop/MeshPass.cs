@@ -307,6 +307,7 @@ sealed unsafe class MeshPass : IDisposable
         DrawStill(cam, redrawn);
         Rlgl.DisableScissorTest();
         EndLayer(rc, cull);
+        _picture.Drawn((int)scissor.X, (int)scissor.Y, (int)scissor.Width, (int)scissor.Height);
     }
 
     /// <summary>Notes this frame's still things as those the layer's picture holds: its pictures with their looks and places, and its meshes.</summary>
@@ -332,6 +333,7 @@ sealed unsafe class MeshPass : IDisposable
         Rlgl.DisableColorBlend();
         DrawStill(cam, null);
         EndLayer(rc, cull);
+        _picture.Drawn();
         return true;
     }
 

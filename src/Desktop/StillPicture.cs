@@ -10,6 +10,9 @@ namespace Tinkerlo.Desktop;
 /// window's own precision. Flat things share a plane to within rounding, so which of two
 /// crossing lines is on top comes down to the depth's last bit; with another precision the
 /// picture would show some crossings the other way round than the window drawn directly.
+/// What the window shows is a copy of the target, brought up to date where it is drawn: Mesa's
+/// software rasterizer, drawing a texture it once drew into, first finishes everything queued
+/// before it, a millisecond of every frame of a full board; a texture never drawn into costs no wait.
 /// </summary>
 sealed unsafe class StillPicture : IDisposable
 {
@@ -20,8 +23,11 @@ sealed unsafe class StillPicture : IDisposable
     readonly delegate* unmanaged<int, uint*, void> _genRenderbuffers;
     readonly delegate* unmanaged<int, uint, void> _bindRenderbuffer;
     readonly delegate* unmanaged<int, int, int, int, void> _renderbufferStorage;
+    readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void> _copy;
     int _depthFormat;
     RenderTexture2D _target;
+    // The copy shown; none when the driver cannot copy, and the target is shown itself.
+    uint _shown;
 
     public StillPicture()
     {
@@ -29,6 +35,7 @@ sealed unsafe class StillPicture : IDisposable
         _genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Gl.Find("glGenRenderbuffers");
         _bindRenderbuffer = (delegate* unmanaged<int, uint, void>)Gl.Find("glBindRenderbuffer");
         _renderbufferStorage = (delegate* unmanaged<int, int, int, int, void>)Gl.Find("glRenderbufferStorage");
+        _copy = (delegate* unmanaged<int, int, int, int, int, int, int, int, void>)Gl.Find("glCopyTexSubImage2D");
     }
 
     public RenderTexture2D Target => _target;
@@ -61,6 +68,7 @@ sealed unsafe class StillPicture : IDisposable
         };
         if (color != 0 && Rlgl.FramebufferComplete(fbo))
         {
+            if (_copy != null) _shown = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
             Log.Info($"Still layer: a {width} x {height} picture of what holds still");
             return true;
         }
@@ -96,6 +104,25 @@ sealed unsafe class StillPicture : IDisposable
         };
     }
 
+    /// <summary>Brings the copy shown up to date with the whole target, just drawn.</summary>
+    public void Drawn() => Drawn(0, 0, _target.Texture.Width, _target.Texture.Height);
+
+    /// <summary>Brings the copy shown up to date in a part of the target just drawn (in the target's own rows).</summary>
+    public void Drawn(int x, int y, int width, int height)
+    {
+        if (_shown == 0) return;
+        int w = _target.Texture.Width, h = _target.Texture.Height;
+        int x0 = Math.Clamp(x, 0, w), y0 = Math.Clamp(y, 0, h);
+        int x1 = Math.Clamp(x + width, 0, w), y1 = Math.Clamp(y + height, 0, h);
+        if (x1 <= x0 || y1 <= y0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_target.Id);
+        Rlgl.EnableTexture(_shown);
+        _copy(0x0DE1, 0, x0, y0, x0, y0, x1 - x0, y1 - y0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableFramebuffer();
+    }
+
     /// <summary>Draws the picture over the whole window, pixel for pixel, leaving the window's depth as it was.</summary>
     public void Show()
     {
@@ -106,7 +133,7 @@ sealed unsafe class StillPicture : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
-        Rlgl.SetTexture(_target.Texture.Id);
+        Rlgl.SetTexture(_shown != 0 ? _shown : _target.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         // The picture was drawn upside down: its first row is the window's top one.
@@ -125,6 +152,8 @@ sealed unsafe class StillPicture : IDisposable
 
     public void Unload()
     {
+        if (_shown != 0) Rlgl.UnloadTexture(_shown);
+        _shown = 0;
         if (_target.Id != 0)
         {
             // Frees the colour texture and the depth buffer attached to it as well.
