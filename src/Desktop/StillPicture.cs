@@ -107,18 +107,17 @@ sealed unsafe class StillPicture : IDisposable
     /// <summary>Brings the copy shown up to date with the whole target, just drawn.</summary>
     public void Drawn() => Drawn(0, 0, _target.Texture.Width, _target.Texture.Height);
 
-    /// <summary>Brings the copy shown up to date in a part of the target just drawn (in the target's own rows).</summary>
+    /// <summary>
+    /// Brings the copy shown up to date in a part of the target just drawn, in the target's own
+    /// rows and within it (a mend's part is cut to the window, which the target matches).
+    /// </summary>
     public void Drawn(int x, int y, int width, int height)
     {
-        if (_shown == 0) return;
-        int w = _target.Texture.Width, h = _target.Texture.Height;
-        int x0 = Math.Clamp(x, 0, w), y0 = Math.Clamp(y, 0, h);
-        int x1 = Math.Clamp(x + width, 0, w), y1 = Math.Clamp(y + height, 0, h);
-        if (x1 <= x0 || y1 <= y0) return;
+        if (_shown == 0 || width <= 0 || height <= 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_target.Id);
         Rlgl.EnableTexture(_shown);
-        _copy(0x0DE1, 0, x0, y0, x0, y0, x1 - x0, y1 - y0);
+        _copy(0x0DE1, 0, x, y, x, y, width, height);
         Rlgl.DisableTexture();
         Rlgl.DisableFramebuffer();
     }
