@@ -57,12 +57,6 @@ sealed unsafe class MeshPass : IDisposable
         // A gradient sky is drawn after the solid meshes, behind them: the depth test then skips
         // every pixel they cover (a ground or a sea hides most of it).
         var sky = cam.ClearColor ? cam.BackgroundTop : null;
-        if (cam.ClearColor) Raylib.ClearBackground(C(cam.Background));
-        if (!first && _glClear != null)
-        {
-            Rlgl.DrawRenderBatchActive();
-            _glClear(0x100);
-        }
         var rc = ToRaylib(cam);
         Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
         Raylib.BeginMode3D(rc);
@@ -76,7 +70,16 @@ sealed unsafe class MeshPass : IDisposable
         Rlgl.DisableColorBlend();
         _solid.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
         SortBatches(cam);
-        if (PlanStill(cam, flat, out ulong still)) DrawOverStill(cam, rc, still);
+        // The still picture is brought up to date before the window is drawn into: drawn into
+        // between, the window's clears would go to the rasterizer on their own, a round of its threads more.
+        bool layered = PlanStill(cam, flat, out ulong still);
+        var lagging = default(Rectangle);
+        var lagBox = ViewBox.Empty;
+        var step = layered ? PrepareStill(cam, rc, still, out lagging, out lagBox) : default;
+        Rlgl.DrawRenderBatchActive();
+        if (cam.ClearColor) Raylib.ClearBackground(C(cam.Background));
+        if (!first && _glClear != null) _glClear(0x100);
+        if (layered) DrawOverStill(cam, step, lagging, lagBox);
         else
         {
             if (flat) _layer.Skip();
@@ -204,9 +207,14 @@ sealed unsafe class MeshPass : IDisposable
     readonly List<(SpriteTrack Track, int Generation, ViewBox Area)> _pictureSprites = new();
     ulong _stillContext;
 
-    /// <summary>The still things (from their picture when it is made), then what moves over them.</summary>
-    void DrawOverStill(PCamera cam, Camera3D rc, ulong signature)
+    /// <summary>
+    /// Makes or mends the still picture for this frame's still things, or tells to draw them
+    /// directly; gives the part of the window the picture's copy lags in, to be drawn directly over it.
+    /// </summary>
+    StillLayer.Step PrepareStill(PCamera cam, Camera3D rc, ulong signature, out Rectangle lagging, out ViewBox lagBox)
     {
+        lagging = default;
+        lagBox = ViewBox.Empty;
         var scissor = default(Rectangle);
         var redrawn = ViewBox.Empty;
         bool mended = _layer.Made != signature && Mendable(cam, rc, out scissor, out redrawn);
@@ -215,7 +223,7 @@ sealed unsafe class MeshPass : IDisposable
         {
             // Only a small part changed (a line or a toy landing on a full board, or knocked
             // loose): that part of the picture is drawn again, not the whole board.
-            if (!redrawn.IsEmpty) MendLayer(cam, rc, scissor, redrawn);
+            if (!redrawn.IsEmpty && MendLayer(cam, rc, scissor, redrawn)) (lagging, lagBox) = (scissor, redrawn);
             HeldByPicture();
             _layer.Mended(signature);
         }
@@ -228,8 +236,18 @@ sealed unsafe class MeshPass : IDisposable
                 step = StillLayer.Step.Direct;
             }
         }
+        return step;
+    }
+
+    /// <summary>The still things (from their picture when there is one), then what moves over them.</summary>
+    void DrawOverStill(PCamera cam, StillLayer.Step step, Rectangle lagging, ViewBox lagBox)
+    {
         if (step == StillLayer.Step.Direct) DrawStill(cam, null);
-        else _picture.Show();
+        else
+        {
+            _picture.Show();
+            if (lagging.Width > 0) DrawPart(cam, lagging, lagBox);
+        }
         foreach (var (_, mr, t) in _solid) DrawMesh(mr, t.World, PixelLit(mr, t), Inside(t, t.World));
         Cull(Faces.None);
         Rlgl.EnableColorBlend();
@@ -294,8 +312,29 @@ sealed unsafe class MeshPass : IDisposable
         return true;
     }
 
-    /// <summary>Draws the still things again in one part of the layer's picture, over what it holds elsewhere.</summary>
-    void MendLayer(PCamera cam, Camera3D rc, Rectangle scissor, ViewBox redrawn)
+    /// <summary>
+    /// Draws the still things of a part of the window straight into it, over the copy of the
+    /// picture shown, which lags there until the next frame; the window's depth is left as the
+    /// picture leaves it.
+    /// </summary>
+    void DrawPart(PCamera cam, Rectangle scissor, ViewBox redrawn)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        // The window's rows count from its bottom.
+        int rows = Raylib.GetRenderHeight();
+        Rlgl.Scissor((int)scissor.X, rows - (int)(scissor.Y + scissor.Height), (int)scissor.Width, (int)scissor.Height);
+        Raylib.ClearBackground(C(cam.Background));
+        DrawStill(cam, redrawn);
+        if (_glClear != null) _glClear(0x100);
+        Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>
+    /// Draws the still things again in one part of the layer's picture, over what it holds
+    /// elsewhere; true when the copy of the picture shown lags there this frame.
+    /// </summary>
+    bool MendLayer(PCamera cam, Camera3D rc, Rectangle scissor, ViewBox redrawn)
     {
         // Starting to draw into the picture has sent off what was queued before the scissor.
         var cull = BeginLayer(rc, clear: null);
@@ -307,7 +346,7 @@ sealed unsafe class MeshPass : IDisposable
         DrawStill(cam, redrawn);
         Rlgl.DisableScissorTest();
         EndLayer(rc, cull);
-        _picture.Drawn((int)scissor.X, (int)scissor.Y, (int)scissor.Width, (int)scissor.Height);
+        return _picture.Drawn((int)scissor.X, (int)scissor.Y, (int)scissor.Width, (int)scissor.Height);
     }
 
     /// <summary>Notes this frame's still things as those the layer's picture holds: its pictures with their looks and places, and its meshes.</summary>
@@ -1031,6 +1070,9 @@ sealed unsafe class MeshPass : IDisposable
         foreach (ref readonly var p in ps.Live)
             Raylib.DrawBillboard(rc, _dot, M(p.Position), ps.SizeOf(p) * 2, C(ps.ColorOf(p)));
     }
+
+    /// <summary>Called once a frame, before anything is drawn: the rasterizer has nothing of it to wait for.</summary>
+    public void BeginFrame() => _picture.CatchUp();
 
     /// <summary>Called once a frame, after every camera has drawn.</summary>
     public void EndFrame()

@@ -34,7 +34,7 @@ public sealed class Renderer : IDisposable
     public void Draw(Scene? scene, Scene overlay)
     {
         int h = Raylib.GetScreenHeight();
-        Raylib.ClearBackground(C(Theme.Sky));
+        _meshes.BeginFrame();
         bool first = true;
         for (int i = 0; i < 2; i++)
         {
@@ -43,6 +43,8 @@ public sealed class Renderer : IDisposable
             CollectPasses(s);
             foreach (var p in _passes)
             {
+                // A camera that clears the window first leaves nothing of the sky to show.
+                if (first && p.Camera is not { ClearColor: true }) Raylib.ClearBackground(C(Theme.Sky));
                 if (p.Camera != null)
                 {
                     var rc = _meshes.Draw(s, p.Camera, first);
@@ -52,6 +54,7 @@ public sealed class Renderer : IDisposable
                 first = false;
             }
         }
+        if (first) Raylib.ClearBackground(C(Theme.Sky));
         _gpu.EndFrame();
         _text.EndFrame();
         _meshes.EndFrame();

@@ -16,7 +16,7 @@ namespace Tinkerlo.Desktop;
 /// </summary>
 sealed unsafe class StillPicture : IDisposable
 {
-    const int Framebuffer = 0x8D40, Renderbuffer = 0x8D41, Depth = 0x1801, Stencil = 0x1802;
+    const int Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, Renderbuffer = 0x8D41, Depth = 0x1801, Stencil = 0x1802;
     const int DepthSize = 0x8216, StencilSize = 0x8217;
 
     readonly delegate* unmanaged<int, int, int, int*, void> _attachment;
@@ -24,6 +24,7 @@ sealed unsafe class StillPicture : IDisposable
     readonly delegate* unmanaged<int, uint, void> _bindRenderbuffer;
     readonly delegate* unmanaged<int, int, int, int, void> _renderbufferStorage;
     readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void> _copy;
+    readonly delegate* unmanaged<int, uint, void> _bindFramebuffer;
     int _depthFormat;
     RenderTexture2D _target;
     // The copy shown; none when the driver cannot copy, and the target is shown itself.
@@ -36,6 +37,8 @@ sealed unsafe class StillPicture : IDisposable
         _bindRenderbuffer = (delegate* unmanaged<int, uint, void>)Gl.Find("glBindRenderbuffer");
         _renderbufferStorage = (delegate* unmanaged<int, int, int, int, void>)Gl.Find("glRenderbufferStorage");
         _copy = (delegate* unmanaged<int, int, int, int, int, int, int, int, void>)Gl.Find("glCopyTexSubImage2D");
+        _bindFramebuffer = (delegate* unmanaged<int, uint, void>)Gl.Find("glBindFramebuffer");
+        if (_bindFramebuffer == null) _copy = null;
     }
 
     public RenderTexture2D Target => _target;
@@ -105,21 +108,54 @@ sealed unsafe class StillPicture : IDisposable
     }
 
     /// <summary>Brings the copy shown up to date with the whole target, just drawn.</summary>
-    public void Drawn() => Drawn(0, 0, _target.Texture.Width, _target.Texture.Height);
+    public void Drawn()
+    {
+        _behind = default;
+        Copy(0, 0, _target.Texture.Width, _target.Texture.Height);
+    }
 
     /// <summary>
-    /// Brings the copy shown up to date in a part of the target just drawn, in the target's own
-    /// rows and within it (a mend's part is cut to the window, which the target matches).
+    /// Notes a part of the target just drawn (in its own rows, within it; a mend's part is cut to
+    /// the window, which the target matches), to be copied at the next <see cref="CatchUp"/>: by
+    /// then the frame's swap has waited for the rasterizer, so the copy does not. True when the
+    /// copy shown lags there, and the window has to draw that part itself this frame.
     /// </summary>
-    public void Drawn(int x, int y, int width, int height)
+    public bool Drawn(int x, int y, int width, int height)
+    {
+        if (_shown == 0 || width <= 0 || height <= 0) return false;
+        var part = new Rectangle(x, y, width, height);
+        if (_behind.Width > 0)
+        {
+            float left = MathF.Min(_behind.X, x), top = MathF.Min(_behind.Y, y);
+            part = new Rectangle(left, top, MathF.Max(_behind.X + _behind.Width, x + width) - left, MathF.Max(_behind.Y + _behind.Height, y + height) - top);
+        }
+        _behind = part;
+        return true;
+    }
+
+    /// <summary>Copies what was drawn into the target since the copy shown was last brought up to date; before anything else is drawn into it.</summary>
+    public void CatchUp()
+    {
+        if (_behind.Width <= 0) return;
+        var r = _behind;
+        _behind = default;
+        Copy((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+    }
+
+    // The part of the target the copy shown has not caught up with (none when of no width).
+    Rectangle _behind;
+
+    void Copy(int x, int y, int width, int height)
     {
         if (_shown == 0 || width <= 0 || height <= 0) return;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_target.Id);
+        // Read from the target while still drawing to the window: made the frame drawn to, the
+        // target would count as in use, and the copy would wait for the rasterizer again.
+        _bindFramebuffer(ReadFramebuffer, _target.Id);
         Rlgl.EnableTexture(_shown);
         _copy(0x0DE1, 0, x, y, x, y, width, height);
         Rlgl.DisableTexture();
-        Rlgl.DisableFramebuffer();
+        _bindFramebuffer(ReadFramebuffer, 0);
     }
 
     /// <summary>Draws the picture over the whole window, pixel for pixel, leaving the window's depth as it was.</summary>
@@ -153,6 +189,7 @@ sealed unsafe class StillPicture : IDisposable
     {
         if (_shown != 0) Rlgl.UnloadTexture(_shown);
         _shown = 0;
+        _behind = default;
         if (_target.Id != 0)
         {
             // Frees the colour texture and the depth buffer attached to it as well.

@@ -14,8 +14,9 @@ public sealed class StillLayerWindowTests(XvfbFixture screen) : IDisposable
 
     /// <summary>
     /// Twenty long zigzag fixed lines crossing one another, short falling lines that land on them
-    /// and knock one another loose, three toys dropped on them one after another, then a fourth,
-    /// pictured while it falls.
+    /// and knock one another loose, three toys dropped on them one after another (pictured in
+    /// every frame of a second as the second lands, among them frames where parts of the picture
+    /// are drawn again), then a fourth, pictured while it falls.
     /// </summary>
     static string Board()
     {
@@ -39,6 +40,9 @@ public sealed class StillLayerWindowTests(XvfbFixture screen) : IDisposable
             At($"drag {x} {y} {x + rnd.Next(-30, 30)} {y + rnd.Next(-30, 30)} 0.1");
             t += 0.16;
         }
+        // The script's steps are put in time order: these frames are those the second toy lands in.
+        for (int f = 0; f < FramesPictured; f++)
+            s.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{LandingsPictured + f / 60.0:F4} shot {{0}}-{f}.png"));
         // Toys that come to rest one after another are drawn into the picture over what it holds.
         foreach (int x in new[] { 300, 900, 600 })
         {
@@ -51,15 +55,18 @@ public sealed class StillLayerWindowTests(XvfbFixture screen) : IDisposable
         t += 0.3;
         At("tap 640 360");
         t += 0.7;
-        At("shot {0}");
+        At("shot {0}.png");
         t += 0.2;
         At("quit");
         return s.ToString();
     }
 
-    Png Run(string name, bool layer)
+    const int FramesPictured = 60;
+    const double LandingsPictured = 32.8;
+
+    Png[] Run(string name, bool layer)
     {
-        var shot = Path.Combine(_dir, name + ".png");
+        var shot = Path.Combine(_dir, name);
         var script = Path.Combine(_dir, name + ".txt");
         File.WriteAllText(script, string.Format(CultureInfo.InvariantCulture, Board(), shot));
         var env = screen.Env();
@@ -67,22 +74,25 @@ public sealed class StillLayerWindowTests(XvfbFixture screen) : IDisposable
         var r = AppProcess.Run(["--data-dir", Path.Combine(_dir, name), "--mute", "--seed", "1", "--scene", "Game4_DrawPhysics", "--input", script], env);
         Assert.True(r.ExitCode == 0, r.All);
         Assert.Equal(layer, r.Errors.Contains("Still layer: a 1280 x 720 picture"));
-        return Png.Load(shot);
+        return [.. Enumerable.Range(0, FramesPictured).Select(f => Png.Load($"{shot}-{f}.png")), Png.Load(shot + ".png")];
     }
 
     [Fact]
     public void The_board_drawn_from_its_still_picture_matches_the_board_drawn_whole()
     {
         screen.Require();
-        var whole = Run("whole", layer: false);
-        var layered = Run("layered", layer: true);
-        Assert.Equal((whole.Width, whole.Height), (layered.Width, layered.Height));
-        int differ = 0;
-        for (int y = 0; y < whole.Height; y++)
-            for (int x = 0; x < whole.Width; x++)
-                if (whole[x, y] != layered[x, y]) differ++;
-        // Lines in one plane may meet in a tie of depth that rounds the other way in the picture:
-        // a few pixels where two cross. A picture upside down, shifted or missing a line is thousands.
-        Assert.True(differ < 200, $"{differ} pixels differ");
+        var wholes = Run("whole", layer: false);
+        var layereds = Run("layered", layer: true);
+        foreach (var (whole, layered, at) in wholes.Zip(layereds, Enumerable.Range(0, wholes.Length)))
+        {
+            Assert.Equal((whole.Width, whole.Height), (layered.Width, layered.Height));
+            int differ = 0;
+            for (int y = 0; y < whole.Height; y++)
+                for (int x = 0; x < whole.Width; x++)
+                    if (whole[x, y] != layered[x, y]) differ++;
+            // Lines in one plane may meet in a tie of depth that rounds the other way in the picture:
+            // a few pixels where two cross. A picture upside down, shifted or missing a line is thousands.
+            Assert.True(differ < 200, $"{differ} pixels differ in picture {at}");
+        }
     }
 }
