@@ -173,7 +173,9 @@ sealed unsafe class MeshPass : IDisposable
                     break;
                 case LineRenderer lr:
                     var m = lr.UseWorldSpace ? Matrix4x4.Identity : lr.Owner.WorldMatrix;
-                    float half = MathF.Max(lr.StartWidth, lr.EndWidth) / 2;
+                    // A line is widened across the world's x and y (see DrawLine): seen straight on, as a
+                    // flat board is, it lies as deep as its points.
+                    float half = MathF.Max(lr.StartWidth, lr.EndWidth) / 2 * new Vector2(forward.X, forward.Y).Length();
                     foreach (var p in lr.Points) farthest = MathF.Max(farthest, Vector3.Dot(Vector3.Transform(p, m) - eye, forward) + half);
                     break;
             }
