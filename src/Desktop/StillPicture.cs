@@ -10,9 +10,10 @@ namespace Tinkerlo.Desktop;
 /// window's own precision. Flat things share a plane to within rounding, so which of two
 /// crossing lines is on top comes down to the depth's last bit; with another precision the
 /// picture would show some crossings the other way round than the window drawn directly.
-/// What the window shows is a copy of the target, brought up to date where it is drawn: Mesa's
-/// software rasterizer, drawing a texture it once drew into, first finishes everything queued
-/// before it, a millisecond of every frame of a full board; a texture never drawn into costs no wait.
+/// What the window shows is a copy of the target: Mesa's software rasterizer, drawing a texture
+/// it once drew into, first finishes everything queued before it, a millisecond of every frame of
+/// a full board; a texture never drawn into costs no wait. A mended part is copied at the start of
+/// the next frame, when the rasterizer has nothing queued, and drawn into the window meanwhile.
 /// </summary>
 sealed unsafe class StillPicture : IDisposable
 {
