@@ -124,13 +124,9 @@ sealed unsafe class StillPicture : IDisposable
     public bool Drawn(int x, int y, int width, int height)
     {
         if (_shown == 0 || width <= 0 || height <= 0) return false;
-        var part = new Rectangle(x, y, width, height);
-        if (_behind.Width > 0)
-        {
-            float left = MathF.Min(_behind.X, x), top = MathF.Min(_behind.Y, y);
-            part = new Rectangle(left, top, MathF.Max(_behind.X + _behind.Width, x + width) - left, MathF.Max(_behind.Y + _behind.Height, y + height) - top);
-        }
-        _behind = part;
+        // One part a frame is noted; a second one before the copy caught up takes the older across now.
+        CatchUp();
+        _behind = new Rectangle(x, y, width, height);
         return true;
     }
 
