@@ -174,12 +174,12 @@ public sealed class DesktopHost
     void Loop()
     {
         int frame = 0;
-        int currentFps = int.MinValue;
         bool fixedStep = _script != null || _o.Frames != null;
         double clock = 0;
         // Live, a frame that would show what the window shows already is left undrawn: drawing
         // is nearly all of a frame's cost under a software driver. Scripted runs draw every frame.
         var still = new StillFrames();
+        var presenter = new Presenter();
         // A game is built ahead on a worker when the child reaches for it. Live, the window keeps
         // moving while it is made ready; scripted runs load on the frame they ask for.
         SceneWarmUp.Enabled = true;
@@ -192,13 +192,6 @@ public sealed class DesktopHost
         {
             Sync();
             int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : DisplayRate();
-            if (fps != currentFps)
-            {
-                // Scripted runs go as fast as they can; their clock still steps by the scene's rate.
-                Raylib.SetTargetFPS(fixedStep ? 0 : fps);
-                currentFps = fps;
-            }
-
             double now = watch.Elapsed.TotalSeconds;
             float dt = fixedStep || frame == 0 ? 1f / fps : (float)Math.Min(now - frameStart, 0.1);
             frameStart = now;
@@ -207,6 +200,8 @@ public sealed class DesktopHost
             Runtime.Frame(dt);
             double logic = watch.Elapsed.TotalSeconds - now;
             if (frame == 0) Mark("first logic");
+            // The frame before, drawn by the driver's threads meanwhile, goes on the screen.
+            if (presenter.Show()) Presented(frame);
             if (_input.FullScreenToggled) FullScreen.Request();
 
             UpdateCursor();
@@ -238,18 +233,34 @@ public sealed class DesktopHost
             _renderer.DrawTiltLevel(_input.Tilt);
             foreach (var s in shots) Save(s);
             if (last && _o.Screenshot != null) Save(_o.Screenshot);
-            Raylib.EndDrawing();
+            // A live frame with time to spare is shown at once. One without, and every scripted
+            // frame but the first and the last, is shown after the next frame's logic; the driver
+            // draws it meanwhile. A scripted run's frames are the same either way.
+            double budget = 1.0 / fps;
+            bool later = !last && frame > 1 && (fixedStep || watch.Elapsed.TotalSeconds - frameStart > budget / 2);
+            _drawnScene = _newScene;
+            _newScene = null;
+            presenter.Finish(later);
+            if (!later) Presented(frame);
+            double spare = frameStart + budget - watch.Elapsed.TotalSeconds;
+            if (!fixedStep && spare > 0) Thread.Sleep(TimeSpan.FromSeconds(spare));
+            Raylib.PollInputEvents();
             WriteFrameTime(watch.Elapsed.TotalSeconds - frameStart);
             if (Profile && watch.Elapsed.TotalSeconds - frameStart > 0.05)
                 Console.Error.WriteLine($"[time] frame {frame} took {(watch.Elapsed.TotalSeconds - frameStart) * 1000:0} ms: logic {logic * 1000:0}, drawing {draw * 1000:0}");
-            if (frame == 1 && Profile)
-                Console.Error.WriteLine($"[time] first frame {SinceProcessStart()} ms after the process started");
-            if (_newScene != null)
-            {
-                Console.Error.WriteLine($"[time] {_newScene} shown {SinceProcessStart()} ms after the process started");
-                _newScene = null;
-            }
             if (last) break;
+        }
+    }
+
+    /// <summary>Profiling: when the first frame, and the first of each new scene, reached the screen.</summary>
+    void Presented(int frame)
+    {
+        if (frame == 1 && Profile)
+            Console.Error.WriteLine($"[time] first frame {SinceProcessStart()} ms after the process started");
+        if (_drawnScene != null)
+        {
+            Console.Error.WriteLine($"[time] {_drawnScene} shown {SinceProcessStart()} ms after the process started");
+            _drawnScene = null;
         }
     }
 
@@ -262,7 +273,7 @@ public sealed class DesktopHost
         SceneManager.SceneLoaded += s => _newScene = s.Name;
     }
 
-    string? _newScene;
+    string? _newScene, _drawnScene;
 
     void WriteFrameTime(double seconds) =>
         _frameTimes?.WriteLine((seconds * 1000).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));

@@ -98,4 +98,28 @@ public sealed class WindowTests(XvfbFixture screen) : IDisposable
         Assert.Equal(12, lines.Length);
         Assert.All(lines, l => Assert.True(double.TryParse(l, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var ms) && ms > 0 && ms < 60_000, l));
     }
+    /// <summary>
+    /// A scripted run hands each frame to the driver and shows it after the next frame's logic.
+    /// While it goes on, the screen shows the board with the line drawn a moment before, the same
+    /// as the picture the run saves of its last frame.
+    /// </summary>
+    [Fact]
+    public void The_screen_shows_the_newest_frame_while_a_scripted_run_goes_on()
+    {
+        screen.Require();
+        var script = Path.Combine(_dir, "line.txt");
+        var shot = Path.Combine(_dir, "last.png");
+        File.WriteAllText(script, "1.00 tap 643 70\n1.10 drag 400 400 700 450 0.1\n");
+        using var app = AppProcess.Start(Args("--scene", "Game4_DrawPhysics", "--frames", "3000", "--input", script, "--screenshot", shot), screen.Env());
+        Assert.True(app.WaitFor(": 1 lines", 0, 60) >= 0, app.Log);
+        Thread.Sleep(500);
+        var seen = screen.Grab(1280, 720);
+        Assert.True(app.WaitForExit(120) == 0, app.Log);
+        var saved = Png.Load(shot);
+        int differ = 0;
+        for (int y = 0; y < 720; y++)
+            for (int x = 0; x < 1280; x++)
+                if (seen[y, x] != saved[x, y]) differ++;
+        Assert.True(differ == 0, $"{differ} pixels on the screen differ from the last frame's picture");
+    }
 }

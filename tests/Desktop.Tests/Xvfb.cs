@@ -86,6 +86,36 @@ public sealed class XvfbFixture : IDisposable
         WmDelete(Display!, long.Parse(id[0]));
     }
 
+    /// <summary>What the screen shows now, as (r, g, b) rows from the top: what a child sees, not what the app saved.</summary>
+    public unsafe (byte R, byte G, byte B)[,] Grab(int width, int height)
+    {
+        Require();
+        var d = XOpenDisplay(Display!);
+        Assert.NotEqual(IntPtr.Zero, d);
+        try
+        {
+            var image = XGetImage(d, XDefaultRootWindow(d), 0, 0, (uint)width, (uint)height, ~0UL, 2 /* ZPixmap */);
+            Assert.NotEqual(IntPtr.Zero, image);
+            // The XImage's fields: its pixels at 16, the bytes in a row at 44, the bits a pixel at
+            // 48; its own destroy function at 96 (XDestroyImage is a macro).
+            byte* data = *(byte**)(image + 16);
+            int stride = *(int*)(image + 44), bits = *(int*)(image + 48);
+            Assert.Equal(32, bits);
+            var pixels = new (byte, byte, byte)[height, width];
+            for (int y = 0; y < height; y++)
+                for (int x = 0; x < width; x++)
+                {
+                    byte* p = data + y * stride + x * 4;
+                    pixels[y, x] = (p[2], p[1], p[0]);
+                }
+            ((delegate* unmanaged<IntPtr, int>)*(IntPtr*)(image + 96))(image);
+            return pixels;
+        }
+        finally { XCloseDisplay(d); }
+    }
+
+    [DllImport("libX11.so.6")] static extern IntPtr XDefaultRootWindow(IntPtr display);
+    [DllImport("libX11.so.6")] static extern IntPtr XGetImage(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height, ulong planes, int format);
     [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(string name);
     [DllImport("libX11.so.6")] static extern IntPtr XInternAtom(IntPtr display, string name, bool onlyIfExists);
     [DllImport("libX11.so.6")] static extern int XSendEvent(IntPtr display, IntPtr window, bool propagate, IntPtr mask, ref ClientMessage e);
