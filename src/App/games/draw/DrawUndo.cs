@@ -69,8 +69,10 @@ public sealed class DrawUndo : Component
         foreach (var d in m.drawingList)
         {
             // A line counts once it is a finished body (its outline no longer a trigger).
-            if (d == m.drawingTemplate || d == m.currentDrawing || d.polygonCollider is not { IsTrigger: false }) continue;
-            if (Live(d.Owner) && _known.Add(d.Owner)) Push(new Step(d.Owner, null));
+            if (d.KnownToUndo || d == m.drawingTemplate || d == m.currentDrawing || d.polygonCollider is not { IsTrigger: false }) continue;
+            if (!Live(d.Owner)) continue;
+            d.KnownToUndo = true;
+            if (_known.Add(d.Owner)) Push(new Step(d.Owner, null));
         }
         if (m.itemsZone == null) return;
         foreach (var item in m.itemsZone.Children)
@@ -164,6 +166,7 @@ public sealed class DrawUndo : Component
         if (d == null) return;
         m.OnPointerUp();
         _known.Add(d.Owner);
+        d.KnownToUndo = true;
         if (!d.Owner.IsDestroyed && m.drawingList.Contains(d)) m.RemoveDrawing(d);
     }
 

@@ -33,6 +33,9 @@ public sealed class Quib_Drawing : Component
     MeshData _mesh = new();
     bool _listening;
 
+    /// <summary>The undo has this line among its steps (it looks at every line each frame).</summary>
+    internal bool KnownToUndo;
+
     protected override Component CloneComponent()
     {
         var d = (Quib_Drawing)base.CloneComponent();
@@ -40,6 +43,7 @@ public sealed class Quib_Drawing : Component
         d.vertices1 = new List<Vector2>(vertices1);
         d._mesh = new MeshData();
         d._listening = false;
+        d.KnownToUndo = false;
         return d;
     }
 
