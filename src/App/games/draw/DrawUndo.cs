@@ -21,6 +21,7 @@ public sealed class DrawUndo : Component
 
     public Quib_DrawingManager? manager;
     readonly List<Step> _steps = new();
+    // The items noted; a line carries its own mark.
     readonly HashSet<SceneObject> _known = new();
     SceneObject? _stash;
 
@@ -72,7 +73,7 @@ public sealed class DrawUndo : Component
             if (d.KnownToUndo || d == m.drawingTemplate || d == m.currentDrawing || d.polygonCollider is not { IsTrigger: false }) continue;
             if (!Live(d.Owner)) continue;
             d.KnownToUndo = true;
-            if (_known.Add(d.Owner)) Push(new Step(d.Owner, null));
+            Push(new Step(d.Owner, null));
         }
         if (m.itemsZone == null) return;
         foreach (var item in m.itemsZone.Children)
@@ -165,7 +166,6 @@ public sealed class DrawUndo : Component
         var d = m.currentDrawing;
         if (d == null) return;
         m.OnPointerUp();
-        _known.Add(d.Owner);
         d.KnownToUndo = true;
         if (!d.Owner.IsDestroyed && m.drawingList.Contains(d)) m.RemoveDrawing(d);
     }

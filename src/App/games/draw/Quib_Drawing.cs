@@ -33,7 +33,7 @@ public sealed class Quib_Drawing : Component
     MeshData _mesh = new();
     bool _listening;
 
-    /// <summary>The undo has this line among its steps (it looks at every line each frame).</summary>
+    /// <summary>The undo has noted this line (it looks at every line each frame).</summary>
     internal bool KnownToUndo;
 
     protected override Component CloneComponent()
