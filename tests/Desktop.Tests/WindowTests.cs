@@ -119,7 +119,7 @@ public sealed class WindowTests(XvfbFixture screen) : IDisposable
         int differ = 0;
         for (int y = 0; y < 720; y++)
             for (int x = 0; x < 1280; x++)
-                if (seen[y, x] != saved[x, y]) differ++;
+                if (seen[x, y] != saved[x, y]) differ++;
         Assert.True(differ == 0, $"{differ} pixels on the screen differ from the last frame's picture");
     }
 }

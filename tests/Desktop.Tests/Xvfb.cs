@@ -86,7 +86,7 @@ public sealed class XvfbFixture : IDisposable
         WmDelete(Display!, long.Parse(id[0]));
     }
 
-    /// <summary>What the screen shows now, as (r, g, b) rows from the top: what a child sees, not what the app saved.</summary>
+    /// <summary>What the screen shows now, (r, g, b) at [x, y] with row 0 at the top, as <see cref="Png"/> has it: what a child sees, not what the app saved.</summary>
     public unsafe (byte R, byte G, byte B)[,] Grab(int width, int height)
     {
         Require();
@@ -101,12 +101,12 @@ public sealed class XvfbFixture : IDisposable
             byte* data = *(byte**)(image + 16);
             int stride = *(int*)(image + 44), bits = *(int*)(image + 48);
             Assert.Equal(32, bits);
-            var pixels = new (byte, byte, byte)[height, width];
+            var pixels = new (byte, byte, byte)[width, height];
             for (int y = 0; y < height; y++)
                 for (int x = 0; x < width; x++)
                 {
                     byte* p = data + y * stride + x * 4;
-                    pixels[y, x] = (p[2], p[1], p[0]);
+                    pixels[x, y] = (p[2], p[1], p[0]);
                 }
             ((delegate* unmanaged<IntPtr, int>)*(IntPtr*)(image + 96))(image);
             return pixels;
