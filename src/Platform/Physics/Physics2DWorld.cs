@@ -85,7 +85,25 @@ public sealed class PhysicsWorld2D : Component
     /// <summary>...or pressing on it harder than this many times its own weight.</summary>
     public float WakeImpulse { get; set; } = 10f;
 
+    /// <summary>
+    /// A body woken by a turn of gravity that is still slow after this long goes back to rest:
+    /// most of a packed board is boxed in and cannot pour, and all of it awake at once costs a
+    /// step many times over.
+    /// </summary>
+    public float PourTime { get; set; } = 0.1f;
+    /// <summary>
+    /// A turn of gravity wakes the board a few bodies a step, downhill first, while fewer than
+    /// <see cref="PourCrowd"/> move: the ones boxed in go back to rest before more wake. At most
+    /// <see cref="PourPerStep"/> a step, and at least <see cref="PourLeast"/>, so the whole board
+    /// pours within a few seconds even while a crowd keeps sliding.
+    /// </summary>
+    public int PourCrowd { get; set; } = 120;
+    public int PourPerStep { get; set; } = 30;
+    public int PourLeast { get; set; } = 4;
+
     readonly List<Rigidbody2D> _toWake = new();
+    readonly List<Rigidbody2D> _pour = new();
+    int _poured;
 
     readonly List<Rigidbody2D> _group = new();
     readonly Stack<Body> _stack = new();
@@ -103,7 +121,8 @@ public sealed class PhysicsWorld2D : Component
             if ((g - _gravityAtWake).LengthSquared() > 0.25f)
             {
                 _gravityAtWake = g;
-                foreach (var b in _bodies) b.WakeUp();
+                // Without gravity a body at rest stays where it is: nothing to wake for.
+                if (g.LengthSquared() > 0.25f) Pour(value);
             }
         }
     }
@@ -153,6 +172,7 @@ public sealed class PhysicsWorld2D : Component
     public void StepOnce(float dt)
     {
         Sync();
+        if (_pour.Count > 0) WakePouring();
         foreach (var j in _joints) j.Sync();
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(dt, this);
         // Aether keeps this switch process-wide; it is set for this world's step only.
@@ -180,6 +200,28 @@ public sealed class PhysicsWorld2D : Component
         for (int i = 0; i < _bodies.Count; i++)
             if (_bodies[i].Body is { BodyType: BodyType.Dynamic, Awake: true }) moving++;
         MovingCount = moving;
+    }
+
+    // Lines up every body that can move to be woken, downhill first: a body is woken after what
+    // lies below it, so it does not lean on one still held at rest.
+    void Pour(Vector2 g)
+    {
+        _pour.Clear();
+        _poured = 0;
+        foreach (var b in _bodies)
+            if (b._settled || b.Body is { BodyType: BodyType.Dynamic }) _pour.Add(b);
+        _pour.Sort((a, b) => Downhill(b, g).CompareTo(Downhill(a, g)));
+    }
+
+    static float Downhill(Rigidbody2D r, Vector2 g) => r.Body is { } b ? b.Position.X * g.X + b.Position.Y * g.Y : 0;
+
+    void WakePouring()
+    {
+        int most = Math.Max(1, PourPerStep);
+        int room = Math.Clamp(PourCrowd - MovingCount, Math.Min(Math.Max(1, PourLeast), most), most);
+        while (_poured < _pour.Count && room > 0)
+            if (_pour[_poured++].WakeToPour()) room--;
+        if (_poured == _pour.Count) { _pour.Clear(); _poured = 0; }
     }
 
     /// <summary>Wakes the settled bodies that a moving body runs into or presses on hard.</summary>
@@ -340,6 +382,7 @@ public sealed class PhysicsWorld2D : Component
     {
         foreach (var b in _bodies.ToArray()) b.RemoveBody();
         _bodies.Clear();
+        _pour.Clear();
         if (_cached == this) _cached = null;
     }
 }
@@ -367,6 +410,8 @@ public sealed class Rigidbody2D : Component
     internal int _restMark;
     bool _restAwake;
     bool _restJolted;
+    // Woken by a turn of gravity: it rests again soon unless it gets going.
+    bool _restPour;
     // The farthest any fixture reaches from the body's origin.
     float _reach;
     // Held as a fixed body by the world while at rest (see PhysicsWorld2D.SettleAlone).
@@ -429,8 +474,18 @@ public sealed class Rigidbody2D : Component
         Unsettle();
         if (Body == null) return;
         Body.Awake = true;
-        // Woken on purpose (a tilt, an unfreeze): its rest counts again from now.
+        // Woken on purpose (an unfreeze, say): its rest counts again from now.
         _restAwake = false;
+        _restPour = false;
+    }
+
+    /// <summary>Wakes a body at rest for a turn of gravity. False when it was gone or moving anyway.</summary>
+    internal bool WakeToPour()
+    {
+        if (Body == null || (Body.Awake && !_settled && !_restPour && _restTime < (_world?.RestTime ?? 0))) return false;
+        WakeUp();
+        _restPour = true;
+        return true;
     }
 
     /// <summary>Holds a resting body still as a fixed one: it then meets only moving bodies.</summary>
@@ -440,6 +495,7 @@ public sealed class Rigidbody2D : Component
         _settled = true;
         _world?.CountSettled(1);
         _restAwake = false;
+        _restPour = false;
         Body.BodyType = nkast.Aether.Physics2D.Dynamics.BodyType.Static;
     }
 
@@ -629,12 +685,13 @@ public sealed class Rigidbody2D : Component
             _restAwake = true;
             _restPos = p;
             _restAngle = a;
-            _restTime = 0;
+            _restTime = _restPour ? MathF.Max(0, w.RestTime - w.PourTime) : 0;
             _restJolted = false;
             return false;
         }
         bool slow = b.LinearVelocity.LengthSquared() <= w.RestSpeed * w.RestSpeed && MathF.Abs(b.AngularVelocity) <= w.RestSpin;
-        bool near = (p - _restPos).LengthSquared() <= w.RestDrift * w.RestDrift && MathF.Abs(a - _restAngle) <= w.RestTurn;
+        // Just woken by a tilt, a body that starts to slide is still near where it was: only its speed tells.
+        bool near = !_restPour && (p - _restPos).LengthSquared() <= w.RestDrift * w.RestDrift && MathF.Abs(a - _restAngle) <= w.RestTurn;
         if (slow || near)
         {
             _restTime += dt;
@@ -649,6 +706,7 @@ public sealed class Rigidbody2D : Component
         {
             _restTime = 0;
             _restJolted = false;
+            _restPour = false;
             _restPos = p;
             _restAngle = a;
         }
@@ -657,6 +715,7 @@ public sealed class Rigidbody2D : Component
 
     internal void Sleep()
     {
+        _restPour = false;
         if (Body != null) Body.Awake = false;
     }
 

@@ -103,6 +103,10 @@ public class DrawPhysicsTests
     {
         using var f = new DrawFixture();
         var box = RestingBox(f);
+        // Laid flat first (the tilt turned on with the device on a table): nothing has a reason to move.
+        f.World.Gravity = Vector2.Zero;
+        f.Host.Seconds(0.5f);
+        Assert.False(box.GetComponent<Rigidbody2D>()!.IsAwake);
         f.World.Gravity = new Vector2(-9, -2);
         f.Host.Seconds(1);
         Assert.True(box.Position.X < -1, $"the box stayed at {box.Position.X}");

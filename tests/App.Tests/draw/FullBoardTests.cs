@@ -89,8 +89,9 @@ public class FullBoardTests
 
         // Tilted to the left: the board pours that way, settled bodies too, then rests again.
         var x0 = falling.ToDictionary(o => o, o => o.Position.X);
+        // It is woken a crowd at a time, downhill first, so the far side starts a moment later.
         f.World.Gravity = new Vector2(-9, -3);
-        f.Host.Seconds(2);
+        f.Host.Seconds(3);
         int poured = x0.Count(kv => !kv.Key.IsDestroyed && kv.Key.Position.X < kv.Value - 0.2f);
         // Most of the board is boxed in by fixed lines; about one line in seven finds a way.
         Assert.True(poured > x0.Count / 10, $"{poured} of {x0.Count} lines poured to the left");
@@ -104,5 +105,29 @@ public class FullBoardTests
         f.Host.Seconds(3);
         var stuck = high.Where(kv => !kv.Key.IsDestroyed && kv.Key.Position.Y > kv.Value - 0.3f).Select(kv => kv.Key.Position).ToList();
         Assert.True(stuck.Count == 0, $"{stuck.Count} of {high.Count} lines stayed up, e.g. at {string.Join(", ", stuck.Take(3))}");
+    }
+
+    [Fact]
+    public void A_tilt_wakes_a_packed_board_a_crowd_at_a_time_and_reaches_every_body()
+    {
+        using var f = new DrawFixture();
+        Fill(f);
+        SecondsToRest(f, 6);
+        var resting = f.World.World.BodyList.Select(b => (Rigidbody2D)b.Tag)
+            .Where(r => r.IsSettled || r.Body!.BodyType == AetherBodyType.Dynamic).ToList();
+
+        // All of it awake at once costs a step many times over; the boxed-in ones go back to rest.
+        f.World.Gravity = new Vector2(9, -3);
+        var woken = new HashSet<Rigidbody2D>();
+        int peak = 0;
+        for (int frame = 0; frame < 4 * 60; frame++)
+        {
+            f.Host.Frame();
+            peak = Math.Max(peak, Moving(f).Count);
+            foreach (var r in resting) if (r.IsAwake) woken.Add(r);
+        }
+        Assert.True(peak < resting.Count / 2, $"{peak} of {resting.Count} moving at once");
+        var missed = resting.Where(r => !r.Owner.IsDestroyed && !woken.Contains(r)).ToList();
+        Assert.True(missed.Count == 0, $"{missed.Count} of {resting.Count} never woken, e.g. {string.Join(", ", missed.Take(3).Select(r => r.Owner.Position))}");
     }
 }
