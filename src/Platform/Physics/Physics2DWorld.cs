@@ -121,8 +121,10 @@ public sealed class PhysicsWorld2D : Component
             if ((g - _gravityAtWake).LengthSquared() > 0.25f)
             {
                 _gravityAtWake = g;
-                // Without gravity a body at rest stays where it is: nothing to wake for.
+                // Without gravity a body at rest stays where it is: nothing to wake for, nor
+                // what a turn before it had yet to wake.
                 if (g.LengthSquared() > 0.25f) Pour(value);
+                else _pour.Clear();
             }
         }
     }

@@ -99,6 +99,31 @@ public class DrawPhysicsTests
     }
 
     [Fact]
+    public void A_board_laid_flat_in_the_middle_of_a_pour_wakes_no_more()
+    {
+        using var f = new DrawFixture();
+        for (int i = 0; i < 5; i++) Place(f.AddItem(1), new Vector2(-6 + 3 * i, -3.5f));
+        f.Host.Seconds(3);
+        // The boxes (and the finger's body) at rest.
+        var bodies = f.World.World.BodyList.Select(b => (Rigidbody2D)b.Tag).Where(r => !r.IsAwake &&
+            (r.IsSettled || r.Body!.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic)).ToList();
+        Assert.True(bodies.Count >= 5, $"{bodies.Count} at rest");
+        // One body woken a step: the first is woken, then the board is laid flat.
+        f.World.PourPerStep = 1;
+        f.World.Gravity = new Vector2(-9, -2);
+        f.Host.Frame();
+        var woken = bodies.Where(b => b.IsAwake).ToHashSet();
+        Assert.Single(woken);
+        f.World.Gravity = Vector2.Zero;
+        for (int i = 0; i < 10; i++)
+        {
+            f.Host.Frame();
+            woken.UnionWith(bodies.Where(b => b.IsAwake));
+        }
+        Assert.Single(woken);
+    }
+
+    [Fact]
     public void A_tilted_board_wakes_what_sleeps_and_it_slides_away()
     {
         using var f = new DrawFixture();
