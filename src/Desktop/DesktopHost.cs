@@ -62,6 +62,9 @@ public sealed class DesktopHost
     {
         Mark("main");
         Runtime.Reset();
+        // A frame's physics step runs while the frame is drawn: the frame then costs the longer of
+        // the two, not both, and shows the poses one step late.
+        Tinkerlo.Platform.Physics.PhysicsWorld2D.StepAhead = Environment.GetEnvironmentVariable("TINKERLO_STEP_AHEAD") != "off";
         FreedMemory.Install();
         Log.Logger = _log;
         if (_o.InputFile != null)

@@ -26,16 +26,58 @@ public sealed class PhysicsWorld2D : Component
     float _accumulator;
     long _syncedFrame = -1;
 
-    public World World { get; } = new(new AVec(0, -9.81f));
+    readonly World _aether = new(new AVec(0, -9.81f));
+    /// <summary>The Aether world; a step still running ahead is finished first.</summary>
+    public World World
+    {
+        get
+        {
+            Joined();
+            return _aether;
+        }
+    }
+
+    /// <summary>
+    /// The frame's last step runs on a worker thread while the frame is drawn, and is finished
+    /// (poses written back, bodies put to rest) when anything next touches the world, at the
+    /// latest as the next frame begins. Game code sees the same world at every touch as with the
+    /// step done at once; the window shows the poses of the step before. Off in the headless host.
+    /// </summary>
+    public static bool StepAhead { get; set; }
+
+    // What game code reads and changes waits for the step running ahead; the step itself does not.
+    void Joined()
+    {
+        if (_ahead && !StepWorker.OnWorker) Join();
+    }
+    // The world whose step runs ahead, if any: one at a time, as one scene steps.
+    static PhysicsWorld2D? _running;
+    internal bool _ahead;
+    float _aheadDt;
     public float FixedTimeStep { get; set; } = 1f / 60f;
     public int MaxStepsPerFrame { get; set; } = 3;
     /// <summary>Bodies whose centre drops below this height are destroyed.</summary>
     public float KillBelowY { get; set; } = -30f;
     /// <summary>Bodies farther than this to either side are destroyed.</summary>
     public float KillBeyondX { get; set; } = 60f;
-    public int BodyCount => _bodies.Count;
+    public int BodyCount
+    {
+        get
+        {
+            Joined();
+            return _bodies.Count;
+        }
+    }
     /// <summary>Bodies that moved in the last step: awake, free to move and not settled. None means the world is at rest.</summary>
-    public int MovingCount { get; private set; }
+    public int MovingCount
+    {
+        get
+        {
+            Joined();
+            return _moving;
+        }
+    }
+    int _moving;
     /// <summary>Time-of-impact solving, so fast small bodies do not pass through thin ones.</summary>
     public bool ContinuousPhysics { get; set; } = true;
     /// <summary>
@@ -154,18 +196,21 @@ public sealed class PhysicsWorld2D : Component
     internal void Add(TargetJoint2D j) => _joints.Add(j);
     internal void Remove(TargetJoint2D j) => _joints.Remove(j);
 
-    public override void LateUpdate() => Step(Time.DeltaTime);
+    public override void LateUpdate() => Step(Time.DeltaTime, StepAhead);
 
-    /// <summary>Advances the world by a frame's time in fixed steps.</summary>
-    public void Step(float deltaTime)
+    /// <summary>Advances the world by a frame's time in fixed steps; the last may be left running ahead.</summary>
+    public void Step(float deltaTime, bool ahead = false)
     {
+        Join();
         _accumulator += deltaTime;
         int steps = 0;
         while (_accumulator >= FixedTimeStep - 1e-6f && steps < MaxStepsPerFrame)
         {
-            StepOnce(FixedTimeStep);
             _accumulator -= FixedTimeStep;
             steps++;
+            bool last = steps == MaxStepsPerFrame || _accumulator < FixedTimeStep - 1e-6f;
+            if (ahead && last) StartAhead(FixedTimeStep);
+            else StepOnce(FixedTimeStep);
         }
         if (steps == MaxStepsPerFrame) _accumulator = 0;
     }
@@ -173,35 +218,107 @@ public sealed class PhysicsWorld2D : Component
     /// <summary>One fixed step: objects moved by code are carried over, the world steps, poses go back.</summary>
     public void StepOnce(float dt)
     {
+        Join();
+        BeforeSolve(dt);
+        Solve(dt);
+        AfterSolve(dt);
+    }
+
+    // What runs on the worker when the step runs ahead: the world's step, then rest and wake-ups,
+    // which touch only the bodies, never their objects.
+    void Solve(float dt)
+    {
+        SolveWorld(dt);
+        if (SettleAlone) WakeHitSettled(dt);
+        if (RestTime > 0) SleepStillGroups(dt);
+    }
+
+    void StartAhead(float dt)
+    {
+        // One worker: another world's step (a second world in the scene) ends first.
+        if (_running != this) JoinRunning(flush: false);
+        BeforeSolve(dt);
+        _ahead = true;
+        _aheadDt = dt;
+        _running = this;
+        StepWorker.Shared.Start(_solveAhead ??= () => Solve(_aheadDt));
+    }
+
+    Action? _solveAhead;
+
+    /// <summary>
+    /// Finishes the step running ahead, if there is one: waits for it, then writes the poses back.
+    /// Gives how many bodies left the world and were destroyed.
+    /// </summary>
+    public int Join()
+    {
+        if (!_ahead) return 0;
+        var failed = StepWorker.Shared.Wait();
+        _ahead = false;
+        if (_running == this) _running = null;
+        if (failed != null)
+        {
+            if (!Runtime.CatchExceptions) failed.Throw();
+            Log.Error("Exception in a physics step: " + failed.SourceException);
+            Runtime.ExceptionCount++;
+        }
+        return AfterSolve(_aheadDt);
+    }
+
+    /// <summary>
+    /// Finishes a step running ahead in any scene. Before a frame's updates, what left the world
+    /// in it is destroyed at once, as it would have been at the end of the frame before.
+    /// </summary>
+    public static void JoinRunning(bool flush)
+    {
+        if (_running is not { } w) return;
+        if (w.Join() > 0 && flush) w.Owner.Scene?.FlushDestroyed();
+    }
+
+    // Carries over what code changed, wakes what a tilt lines up, and readies each body for the step.
+    void BeforeSolve(float dt)
+    {
         Sync();
         if (_pour.Count > 0) WakePouring();
         foreach (var j in _joints) j.Sync();
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(dt, this);
+        // A crowd woken since the last step brings its contacts only inside this one: they count too.
+        _continuous = ContinuousPhysics && _aether.ContactCount + _wokenSinceStep * ContactsPerWoken <= ContinuousContactLimit;
+        _wokenSinceStep = 0;
+    }
+
+    bool _continuous;
+
+    void SolveWorld(float dt)
+    {
         // Aether keeps this switch process-wide; it is set for this world's step only.
         bool continuous = nkast.Aether.Physics2D.Settings.ContinuousPhysics;
-        // A crowd woken since the last step brings its contacts only inside this one: they count too.
-        nkast.Aether.Physics2D.Settings.ContinuousPhysics = ContinuousPhysics && World.ContactCount + _wokenSinceStep * ContactsPerWoken <= ContinuousContactLimit;
-        _wokenSinceStep = 0;
-        try { World.Step(dt); }
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = _continuous;
+        try { _aether.Step(dt); }
         finally { nkast.Aether.Physics2D.Settings.ContinuousPhysics = continuous; }
-        // Poses go back before anything settles: a settled body is fixed and is not written again.
+    }
+
+    // Poses go back to the objects and what left the world goes. Gives how many went.
+    int AfterSolve(float dt)
+    {
+        int gone = 0;
         for (int i = _bodies.Count - 1; i >= 0; i--)
         {
             var b = _bodies[i];
             b.WriteBack();
             var p = b.Body?.Position ?? default;
-            if (b.Body is { BodyType: BodyType.Dynamic } && (p.Y < KillBelowY || MathF.Abs(p.X) > KillBeyondX))
+            if ((b._settled || b.Body is { BodyType: BodyType.Dynamic }) && (p.Y < KillBelowY || MathF.Abs(p.X) > KillBeyondX))
             {
                 b.RemoveBody();
                 b.Owner.Destroy();
+                gone++;
             }
         }
-        if (SettleAlone) WakeHitSettled(dt);
-        if (RestTime > 0) SleepStillGroups(dt);
         int moving = 0;
         for (int i = 0; i < _bodies.Count; i++)
             if (_bodies[i].Body is { BodyType: BodyType.Dynamic, Awake: true }) moving++;
-        MovingCount = moving;
+        _moving = moving;
+        return gone;
     }
 
     // Lines up every body that can move to be woken, downhill first: a body is woken after what
@@ -355,6 +472,7 @@ public sealed class PhysicsWorld2D : Component
     /// <summary>Brings every body's fixtures, flags and pose up to date with its object.</summary>
     public void Sync()
     {
+        Joined();
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].Sync();
         _syncedFrame = Time.FrameCount;
     }
@@ -382,6 +500,7 @@ public sealed class PhysicsWorld2D : Component
 
     public override void OnDestroy()
     {
+        Join();
         foreach (var b in _bodies.ToArray()) b.RemoveBody();
         _bodies.Clear();
         _pour.Clear();
@@ -418,8 +537,20 @@ public sealed class Rigidbody2D : Component
     float _reach;
     // Held as a fixed body by the world while at rest (see PhysicsWorld2D.SettleAlone).
     internal bool _settled;
+    // Settled in the last step, whose pose is still to go back to the object.
+    bool _settledUnwritten;
 
-    public Body? Body { get; private set; }
+    Body? _body;
+    /// <summary>The Aether body; a step still running ahead is finished first.</summary>
+    public Body? Body
+    {
+        get
+        {
+            Joined();
+            return _body;
+        }
+        private set => _body = value;
+    }
     public float Density { get; set; } = 1f;
     public float Friction { get; set; } = 0.5f;
     public float Restitution { get; set; } = 0.1f;
@@ -467,9 +598,30 @@ public sealed class Rigidbody2D : Component
         }
     }
 
-    public bool IsAwake => !_settled && (Body?.Awake ?? false);
+    public bool IsAwake
+    {
+        get
+        {
+            Joined();
+            return !_settled && (Body?.Awake ?? false);
+        }
+    }
+
     /// <summary>Whether the world holds this body still as a fixed one while it rests.</summary>
-    public bool IsSettled => _settled;
+    public bool IsSettled
+    {
+        get
+        {
+            Joined();
+            return _settled;
+        }
+    }
+
+    // Code outside the world's step sees the body as the step left it.
+    void Joined()
+    {
+        if (_world is { _ahead: true } w && !StepWorker.OnWorker) w.Join();
+    }
 
     public void WakeUp()
     {
@@ -495,6 +647,7 @@ public sealed class Rigidbody2D : Component
     {
         if (Body is not { BodyType: nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic } || _settled) return;
         _settled = true;
+        _settledUnwritten = true;
         _world?.CountSettled(1);
         _restAwake = false;
         _restPour = false;
@@ -503,6 +656,7 @@ public sealed class Rigidbody2D : Component
 
     void Unsettle()
     {
+        Joined();
         if (!_settled) return;
         _settled = false;
         _world?.CountSettled(-1);
@@ -718,7 +872,10 @@ public sealed class Rigidbody2D : Component
     internal void Sleep()
     {
         _restPour = false;
-        if (Body != null) Body.Awake = false;
+        if (Body == null) return;
+        // Put to sleep after the step that moved it: that pose is still to go back to the object.
+        if (Body.Awake) _wasAwake = true;
+        Body.Awake = false;
     }
 
     static float DeltaAngle(float a, float b)
@@ -800,7 +957,14 @@ public sealed class Rigidbody2D : Component
     /// <summary>After a step: the object takes the body's pose (static bodies never move).</summary>
     internal void WriteBack()
     {
-        if (Body == null || Body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static) return;
+        if (Body == null) return;
+        if (Body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static)
+        {
+            // Fixed bodies stay put; one settled in the step moved in it, up to then.
+            if (!_settledUnwritten) return;
+            _settledUnwritten = false;
+            _wasAwake = true;
+        }
         // A sleeping body has not moved since the step that put it to sleep, which was written.
         bool awake = Body.Awake;
         if (!awake && !_wasAwake) return;
@@ -854,6 +1018,7 @@ public sealed class TargetJoint2D : Component
 
     void Drop()
     {
+        _world?.Join();
         if (_joint != null && _joint.World != null) _joint.World.Remove(_joint);
         _joint = null;
         _jointBody = null;

@@ -3,6 +3,7 @@ namespace Tinkerlo.Platform.Scenes;
 
 using Input = Tinkerlo.Platform.Input.Input;
 using Physics = Tinkerlo.Platform.Physics.Physics;
+using PhysicsWorld2D = Tinkerlo.Platform.Physics.PhysicsWorld2D;
 
 /// <summary>
 /// The frame loop. One call of <see cref="Frame"/> is one frame: clock, input, pointer events,
@@ -36,6 +37,8 @@ public static class Runtime
     /// </summary>
     public static void Reset()
     {
+        PhysicsWorld2D.JoinRunning(flush: false);
+        PhysicsWorld2D.StepAhead = false;
         SceneManager.Reset();
         Overlay.Unload();
         Overlay = NewOverlay();
@@ -65,6 +68,8 @@ public static class Runtime
 
     public static void Frame(float deltaSeconds)
     {
+        // The last frame's physics step, left running while it was drawn, ends before anything else.
+        PhysicsWorld2D.JoinRunning(flush: true);
         Time.Advance(deltaSeconds);
         Input.BeginFrame();
         RunTimers();
@@ -85,6 +90,8 @@ public static class Runtime
         scene?.RunLateUpdates();
         if (scene != null) Physics.StepTriggers(scene);
 
+        // What leaves the world in the step goes with what the frame destroyed, as when stepped at once.
+        if (Overlay.DestroyPending || scene is { DestroyPending: true } || SceneManager.PendingDue) PhysicsWorld2D.JoinRunning(flush: false);
         Overlay.FlushDestroyed();
         scene?.FlushDestroyed();
         if (SceneManager.PendingDue)

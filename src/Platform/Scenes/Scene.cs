@@ -261,6 +261,9 @@ public sealed class Scene
         Runtime.ExceptionCount++;
     }
 
+    /// <summary>Whether objects wait to be destroyed at the end of the frame.</summary>
+    internal bool DestroyPending => _toDestroy.Count > 0;
+
     internal void FlushDestroyed()
     {
         if (_toDestroy.Count == 0) return;
