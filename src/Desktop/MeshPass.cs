@@ -84,12 +84,15 @@ sealed unsafe class MeshPass : IDisposable
         {
             if (flat) _layer.Skip();
             // Single meshes and batches interleaved by their nearest point.
-            int next = 0;
-            foreach (var (depth, mr, t) in _solid)
+            int next = 0, from = 0;
+            for (int i = 0; i < _solid.Count; i++)
             {
-                for (; next < _solidBatches.Count && _solidBatches[next].Depth <= depth; next++) DrawBatch(_solidBatches[next].Batch);
-                DrawMesh(mr, t.World, PixelLit(mr, t), Inside(t, t.World));
+                if (next >= _solidBatches.Count || _solidBatches[next].Depth > _solid[i].Depth) continue;
+                DrawSolids(from, i);
+                from = i;
+                for (; next < _solidBatches.Count && _solidBatches[next].Depth <= _solid[i].Depth; next++) DrawBatch(_solidBatches[next].Batch);
             }
+            DrawSolids(from, _solid.Count);
             for (; next < _solidBatches.Count; next++) DrawBatch(_solidBatches[next].Batch);
             Cull(Faces.None);
             if (sky is { } top) DrawSky(C(top), C(cam.Background), SkyRows(cam));
@@ -250,10 +253,84 @@ sealed unsafe class MeshPass : IDisposable
             _picture.Show();
             if (lagging.Width > 0) DrawPart(cam, lagging, lagBox);
         }
-        foreach (var (_, mr, t) in _solid) DrawMesh(mr, t.World, PixelLit(mr, t), Inside(t, t.World));
+        DrawSolids(0, _solid.Count);
         Cull(Faces.None);
         Rlgl.EnableColorBlend();
         DrawLate(cam, overStill: true);
+    }
+
+    /// <summary>
+    /// Fewer solid meshes in a row than this that move and look alike are drawn one by one; more
+    /// are merged and drawn at once. A tilted board has hundreds of lines sliding, and under a
+    /// software driver each draw costs far more than the dozen vertices of a line.
+    /// </summary>
+    const int FewestMerged = 8;
+
+    // Off, every moving mesh is drawn alone (for comparing the two).
+    readonly bool _mergeMoving = Environment.GetEnvironmentVariable("TINKERLO_MERGE_MOVING") != "off";
+
+    readonly record struct MovingLook(PColor Emission, bool PixelLit, Faces Cull);
+
+    /// <summary>The moving solid meshes from one place to another of the frame's list, in its order.</summary>
+    void DrawSolids(int from, int to)
+    {
+        int i = from;
+        while (i < to)
+        {
+            var (_, mr, t) = _solid[i];
+            var key = MovingKey(mr, t);
+            int end = i + 1;
+            if (key != null)
+                while (end < to && MovingKey(_solid[end].Renderer, _solid[end].Track) == key) end++;
+            if (key is not { } k || !_mergeMoving || end - i < FewestMerged)
+            {
+                for (; i < end; i++) DrawMesh(_solid[i].Renderer, _solid[i].Track.World, PixelLit(_solid[i].Renderer, _solid[i].Track), Inside(_solid[i].Track, _solid[i].Track.World));
+                continue;
+            }
+            DrawMerged(i, end, k);
+            i = end;
+        }
+    }
+
+    /// <summary>What a solid mesh shares with those it can be merged with; null when it has a picture of its own.</summary>
+    MovingLook? MovingKey(MeshRenderer mr, Track t)
+    {
+        var mat = mr.Material;
+        if (mat.Texture != null) return null;
+        return new MovingLook(mat.Emission, PixelLit(mr, t), Inside(t, t.World));
+    }
+
+    /// <summary>Merges a run of moving meshes into one or a few meshes of this frame and draws them, as a still batch is drawn.</summary>
+    void DrawMerged(int from, int to, MovingLook key)
+    {
+        var lit = Use(key.PixelLit, plain: true);
+        lit.Set(0, 0, Vector2.One, new Vector3(key.Emission.R, key.Emission.G, key.Emission.B), perVertex: true);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
+        Cull(key.Cull);
+        _parts.Clear();
+        int verts = 0;
+        for (int i = from; i < to; i++)
+        {
+            var t = _solid[i].Track;
+            int n = t.Mesh!.Vertices.Length;
+            if (verts + n > ushort.MaxValue && _parts.Count > 0) DrawParts(ref verts);
+            AddPart(t);
+            verts += n;
+        }
+        if (_parts.Count > 0) DrawParts(ref verts);
+    }
+
+    void DrawParts(ref int verts)
+    {
+        // Let go once drawn: the driver keeps what a queued draw still needs.
+        if (GpuCache.Upload(Merged(), out var mesh))
+        {
+            Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
+            Raylib.UnloadMesh(mesh);
+        }
+        _parts.Clear();
+        verts = 0;
     }
 
     /// <summary>
