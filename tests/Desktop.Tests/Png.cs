@@ -83,6 +83,17 @@ public sealed class Png
         return set.Count;
     }
 
+    /// <summary>How many pixels differ from another picture of the same size.</summary>
+    public int Differ(Png other)
+    {
+        Xunit.Assert.Equal((Width, Height), (other.Width, other.Height));
+        int n = 0;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+                if (this[x, y] != other[x, y]) n++;
+        return n;
+    }
+
     /// <summary>Whether some pixel is within a distance of a colour.</summary>
     public bool Has(byte r, byte g, byte b, int tolerance = 24)
     {

@@ -4,7 +4,10 @@ using Xunit;
 
 namespace Tinkerlo.Desktop.Tests;
 
-/// <summary>A full drawing board drawn over its still picture looks as it does drawn whole each frame.</summary>
+/// <summary>
+/// A full drawing board drawn the quick ways (over its still picture, its moving lines merged)
+/// looks as it does drawn whole each frame, line by line.
+/// </summary>
 [Collection("window")]
 public sealed class StillLayerWindowTests(XvfbFixture screen) : IDisposable
 {
@@ -64,17 +67,25 @@ public sealed class StillLayerWindowTests(XvfbFixture screen) : IDisposable
     const int FramesPictured = 60;
     const double LandingsPictured = 32.8;
 
-    Png[] Run(string name, bool layer)
+    /// <summary>Runs a board's script with a way of drawing switched off or left on; gives the log.</summary>
+    string Play(string name, string board, string way, bool on)
     {
-        var shot = Path.Combine(_dir, name);
         var script = Path.Combine(_dir, name + ".txt");
-        File.WriteAllText(script, string.Format(CultureInfo.InvariantCulture, Board(), shot));
+        File.WriteAllText(script, string.Format(CultureInfo.InvariantCulture, board, Path.Combine(_dir, name)));
         var env = screen.Env();
-        env["TINKERLO_STILL_LAYER"] = layer ? null : "off";
+        env[way] = on ? null : "off";
         var r = AppProcess.Run(["--data-dir", Path.Combine(_dir, name), "--mute", "--seed", "1", "--scene", "Game4_DrawPhysics", "--input", script], env);
         Assert.True(r.ExitCode == 0, r.All);
-        Assert.Equal(layer, r.Errors.Contains("Still layer: a 1280 x 720 picture"));
-        return [.. Enumerable.Range(0, FramesPictured).Select(f => Png.Load($"{shot}-{f}.png")), Png.Load(shot + ".png")];
+        return r.Errors;
+    }
+
+    Png Shot(string name) => Png.Load(Path.Combine(_dir, name + ".png"));
+
+    Png[] Run(string name, bool layer)
+    {
+        var log = Play(name, Board(), "TINKERLO_STILL_LAYER", layer);
+        Assert.Equal(layer, log.Contains("Still layer: a 1280 x 720 picture"));
+        return [.. Enumerable.Range(0, FramesPictured).Select(f => Shot($"{name}-{f}")), Shot(name)];
     }
 
     [Fact]
@@ -85,14 +96,62 @@ public sealed class StillLayerWindowTests(XvfbFixture screen) : IDisposable
         var layereds = Run("layered", layer: true);
         foreach (var (whole, layered, at) in wholes.Zip(layereds, Enumerable.Range(0, wholes.Length)))
         {
-            Assert.Equal((whole.Width, whole.Height), (layered.Width, layered.Height));
-            int differ = 0;
-            for (int y = 0; y < whole.Height; y++)
-                for (int x = 0; x < whole.Width; x++)
-                    if (whole[x, y] != layered[x, y]) differ++;
+            int differ = whole.Differ(layered);
             // Lines in one plane may meet in a tie of depth that rounds the other way in the picture:
             // a few pixels where two cross. A picture upside down, shifted or missing a line is thousands.
             Assert.True(differ < 200, $"{differ} pixels differ in picture {at}");
         }
+    }
+
+    const int PourPictured = 30;
+
+    /// <summary>Eighty short falling lines that land in a heap, then the board leant to the right: the heap pours.</summary>
+    static string Pour()
+    {
+        var s = new StringBuilder("0.3 tap 757 70\n");
+        double t = 0.5;
+        void At(string what) => s.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{t:F4} {what}"));
+        var rnd = new Random(5);
+        for (int i = 0; i < 80; i++)
+        {
+            int x = 100 + rnd.Next(1000), y = 160 + rnd.Next(300);
+            At($"drag {x} {y} {x + rnd.Next(-30, 30)} {y + rnd.Next(-30, 30)} 0.1");
+            t += 0.16;
+        }
+        t += 3;
+        At("tap 871 70");
+        t += 0.3;
+        At("tilt 0.6 -0.6");
+        t += 0.7;
+        for (int f = 0; f < PourPictured; f++, t += 1 / 60.0) At($"shot {{0}}-{f}.png");
+        At("quit");
+        return s.ToString();
+    }
+
+    [Fact]
+    public void A_pouring_board_drawn_merged_matches_the_board_drawn_line_by_line()
+    {
+        screen.Require();
+        Png[] Pictures(string name, bool merged)
+        {
+            var log = Play(name, Pour(), "TINKERLO_MERGE_MOVING", merged);
+            // Most strokes made a line.
+            var lines = System.Text.RegularExpressions.Regex.Matches(log, @": (\d+) lines").Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+            Assert.True(lines.DefaultIfEmpty(0).Max() >= 60, log);
+            return [.. Enumerable.Range(0, PourPictured).Select(f => Shot($"{name}-{f}"))];
+        }
+        var singles = Pictures("single", merged: false);
+        var mergeds = Pictures("merged", merged: true);
+        int moved = 0;
+        for (int at = 0; at < PourPictured; at++)
+        {
+            int differ = singles[at].Differ(mergeds[at]);
+            // A vertex moved by the processor rather than the driver may round a pixel the other
+            // way at a line's edge; a line missing, misplaced or miscoloured is hundreds.
+            Assert.True(differ < 200, $"{differ} pixels differ in picture {at}");
+            if (at > 0 && singles[at - 1].Differ(singles[at]) > 0) moved++;
+        }
+        // The heap was pouring while pictured.
+        Assert.True(moved > PourPictured / 2, $"the board moved in only {moved} of {PourPictured} pictures");
     }
 }
