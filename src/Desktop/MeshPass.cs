@@ -309,6 +309,7 @@ sealed unsafe class MeshPass : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
         Cull(key.Cull);
         _parts.Clear();
+        _looks.Clear();
         int verts = 0;
         for (int i = from; i < to; i++)
         {
