@@ -306,8 +306,8 @@ public sealed class PhysicsWorld2D : Component
         {
             var b = _bodies[i];
             b.WriteBack();
-            var p = b.Body?.Position ?? default;
-            if ((b._settled || b.Body is { BodyType: BodyType.Dynamic }) && (p.Y < KillBelowY || MathF.Abs(p.X) > KillBeyondX))
+            var p = b._body?.Position ?? default;
+            if ((b._settled || b._body is { BodyType: BodyType.Dynamic }) && (p.Y < KillBelowY || MathF.Abs(p.X) > KillBeyondX))
             {
                 b.RemoveBody();
                 b.Owner.Destroy();
@@ -316,7 +316,7 @@ public sealed class PhysicsWorld2D : Component
         }
         int moving = 0;
         for (int i = 0; i < _bodies.Count; i++)
-            if (_bodies[i].Body is { BodyType: BodyType.Dynamic, Awake: true }) moving++;
+            if (_bodies[i]._body is { BodyType: BodyType.Dynamic, Awake: true }) moving++;
         _moving = moving;
         return gone;
     }
@@ -328,11 +328,11 @@ public sealed class PhysicsWorld2D : Component
         _pour.Clear();
         _poured = 0;
         foreach (var b in _bodies)
-            if (b._settled || b.Body is { BodyType: BodyType.Dynamic }) _pour.Add(b);
+            if (b._settled || b._body is { BodyType: BodyType.Dynamic }) _pour.Add(b);
         _pour.Sort((a, b) => Downhill(b, g).CompareTo(Downhill(a, g)));
     }
 
-    static float Downhill(Rigidbody2D r, Vector2 g) => r.Body is { } b ? b.Position.X * g.X + b.Position.Y * g.Y : 0;
+    static float Downhill(Rigidbody2D r, Vector2 g) => r._body is { } b ? b.Position.X * g.X + b.Position.Y * g.Y : 0;
 
     void WakePouring()
     {
@@ -350,7 +350,7 @@ public sealed class PhysicsWorld2D : Component
         _toWake.Clear();
         for (int i = 0; i < _bodies.Count; i++)
         {
-            var b = _bodies[i].Body;
+            var b = _bodies[i]._body;
             if (b is not { BodyType: BodyType.Dynamic, Awake: true }) continue;
             bool fast = b.LinearVelocity.LengthSquared() > WakeSpeed * WakeSpeed || MathF.Abs(b.AngularVelocity) > WakeSpin;
             float limit = WakeImpulse * b.Mass * 9.81f * dt;
@@ -431,7 +431,7 @@ public sealed class PhysicsWorld2D : Component
         for (int i = 0; i < _bodies.Count; i++)
         {
             var seed = _bodies[i];
-            if (seed.Body is not { } sb || !sb.Awake || seed._restMark == _restStamp || seed._restTime < RestTime) continue;
+            if (seed._body is not { } sb || !sb.Awake || seed._restMark == _restStamp || seed._restTime < RestTime) continue;
             _group.Clear();
             bool still = true;
             seed._restMark = _restStamp;
@@ -454,7 +454,7 @@ public sealed class PhysicsWorld2D : Component
             if (still) foreach (var r in _group) r.Sleep();
             else if (SettleAlone)
                 foreach (var r in _group)
-                    if (r._restTime >= RestTime && r.Body is { Awake: true }) r.Settle();
+                    if (r._restTime >= RestTime && r._body is { Awake: true }) r.Settle();
         }
     }
 
@@ -540,7 +540,7 @@ public sealed class Rigidbody2D : Component
     // Settled in the last step, whose pose is still to go back to the object.
     bool _settledUnwritten;
 
-    Body? _body;
+    internal Body? _body;
     /// <summary>The Aether body; a step still running ahead is finished first.</summary>
     public Body? Body
     {
@@ -636,7 +636,7 @@ public sealed class Rigidbody2D : Component
     /// <summary>Wakes a body at rest for a turn of gravity. False when it was gone or moving anyway.</summary>
     internal bool WakeToPour()
     {
-        if (Body == null || (Body.Awake && !_settled && !_restPour && _restTime < (_world?.RestTime ?? 0))) return false;
+        if (_body == null || (_body.Awake && !_settled && !_restPour && _restTime < (_world?.RestTime ?? 0))) return false;
         WakeUp();
         _restPour = true;
         return true;
@@ -645,13 +645,13 @@ public sealed class Rigidbody2D : Component
     /// <summary>Holds a resting body still as a fixed one: it then meets only moving bodies.</summary>
     internal void Settle()
     {
-        if (Body is not { BodyType: nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic } || _settled) return;
+        if (_body is not { BodyType: nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic } || _settled) return;
         _settled = true;
         _settledUnwritten = true;
         _world?.CountSettled(1);
         _restAwake = false;
         _restPour = false;
-        Body.BodyType = nkast.Aether.Physics2D.Dynamics.BodyType.Static;
+        _body.BodyType = nkast.Aether.Physics2D.Dynamics.BodyType.Static;
     }
 
     void Unsettle()
@@ -767,7 +767,7 @@ public sealed class Rigidbody2D : Component
     /// <summary>Rebuilds fixtures after a shape change, follows trigger flags, and carries over a pose set by code.</summary>
     internal void Sync()
     {
-        if (Body == null) return;
+        if (_body == null) return;
         // Neither its pose nor its shape changed: a full board has hundreds of resting bodies,
         // looked at every step.
         if (_shapeKey != int.MinValue && Owner.WorldKey() == _syncedPose && Owner.ComponentChanges == _syncedChanges) return;
@@ -780,7 +780,7 @@ public sealed class Rigidbody2D : Component
         }
         else
         {
-            foreach (var f in Body.FixtureList)
+            foreach (var f in _body.FixtureList)
                 if (f.Tag is Collider2D c && f.IsSensor != c.IsTrigger) SetTrigger(f, c.IsTrigger);
         }
         var pos = Owner.Position;
@@ -788,15 +788,15 @@ public sealed class Rigidbody2D : Component
         if (Vector3.DistanceSquared(pos, _writtenPos) > 1e-10f || MathF.Abs(DeltaAngle(angle, _writtenAngle)) > 1e-4f)
         {
             Unsettle();
-            Body.SetTransform(new AVec(pos.X, pos.Y), angle * MathUtil.Deg2Rad);
-            Body.Awake = true;
+            _body.SetTransform(new AVec(pos.X, pos.Y), angle * MathUtil.Deg2Rad);
+            _body.Awake = true;
             _restAwake = false;
-            _world?.WakeSettledAround(Body);
+            _world?.WakeSettledAround(_body);
             // A kinematic body placed by code stays where it was put.
-            if (Body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Kinematic)
+            if (_body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Kinematic)
             {
-                Body.LinearVelocity = AVec.Zero;
-                Body.AngularVelocity = 0;
+                _body.LinearVelocity = AVec.Zero;
+                _body.AngularVelocity = 0;
             }
             _writtenPos = pos;
             _writtenAngle = angle;
@@ -811,7 +811,7 @@ public sealed class Rigidbody2D : Component
     /// </summary>
     internal void BeforeStep(float dt, PhysicsWorld2D w)
     {
-        if (Body is not { BodyType: nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic, Awake: true } b) return;
+        if (_body is not { BodyType: nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic, Awake: true } b) return;
         float speed = b.LinearVelocity.Length(), tip = MathF.Abs(b.AngularVelocity) * (_reach + b.LocalCenter.Length());
         // Gravity adds to the speed within the step.
         float travel = (speed + tip) * dt + w.World.Gravity.Length() * dt * dt;
@@ -824,7 +824,7 @@ public sealed class Rigidbody2D : Component
     /// <summary>After a step: adds to the time this body has been still, or starts again. True when it is still.</summary>
     internal bool TrackRest(float dt, PhysicsWorld2D w)
     {
-        var b = Body;
+        var b = _body;
         if (b == null || b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static)
         {
             _restAwake = false;
@@ -872,10 +872,10 @@ public sealed class Rigidbody2D : Component
     internal void Sleep()
     {
         _restPour = false;
-        if (Body == null) return;
+        if (_body == null) return;
         // Put to sleep after the step that moved it: that pose is still to go back to the object.
-        if (Body.Awake) _wasAwake = true;
-        Body.Awake = false;
+        if (_body.Awake) _wasAwake = true;
+        _body.Awake = false;
     }
 
     static float DeltaAngle(float a, float b)
@@ -957,8 +957,8 @@ public sealed class Rigidbody2D : Component
     /// <summary>After a step: the object takes the body's pose (static bodies never move).</summary>
     internal void WriteBack()
     {
-        if (Body == null) return;
-        if (Body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static)
+        if (_body == null) return;
+        if (_body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static)
         {
             // Fixed bodies stay put; one settled in the step moved in it, up to then.
             if (!_settledUnwritten) return;
@@ -966,13 +966,13 @@ public sealed class Rigidbody2D : Component
             _wasAwake = true;
         }
         // A sleeping body has not moved since the step that put it to sleep, which was written.
-        bool awake = Body.Awake;
+        bool awake = _body.Awake;
         if (!awake && !_wasAwake) return;
         _wasAwake = awake;
-        var p = Body.Position;
+        var p = _body.Position;
         var old = Owner.Position;
         var pos = new Vector3(p.X, p.Y, old.Z);
-        float angle = Body.Rotation * MathUtil.Rad2Deg;
+        float angle = _body.Rotation * MathUtil.Rad2Deg;
         if (pos != old) Owner.Position = pos;
         var e = Owner.LocalEulerAngles;
         if (MathF.Abs(DeltaAngle(e.Z, angle)) > 1e-5f) Owner.LocalEulerAngles = new Vector3(e.X, e.Y, angle);
