@@ -303,36 +303,20 @@ sealed unsafe class MeshPass : IDisposable
     /// <summary>Merges a run of moving meshes into one or a few meshes of this frame and draws them, as a still batch is drawn.</summary>
     void DrawMerged(int from, int to, MovingLook key)
     {
-        var lit = Use(key.PixelLit, plain: true);
-        lit.Set(0, 0, Vector2.One, new Vector3(key.Emission.R, key.Emission.G, key.Emission.B), perVertex: true);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
-        Cull(key.Cull);
-        _parts.Clear();
-        _looks.Clear();
-        int verts = 0;
-        for (int i = from; i < to; i++)
+        UseMerged(key.Emission, key.PixelLit, key.Cull);
+        _merging.Clear();
+        for (int i = from; i < to; i++) _merging.Add(_solid[i].Track);
+        MergeTracks(_merging, _frameMeshes);
+        // Let go once drawn: the driver keeps what a queued draw still needs.
+        foreach (var m in _frameMeshes)
         {
-            var t = _solid[i].Track;
-            int n = t.Mesh!.Vertices.Length;
-            if (verts + n > ushort.MaxValue && _parts.Count > 0) DrawParts(ref verts);
-            AddPart(t);
-            verts += n;
+            Raylib.DrawMesh(m, _material, Matrix4x4.Identity);
+            Raylib.UnloadMesh(m);
         }
-        if (_parts.Count > 0) DrawParts(ref verts);
+        _frameMeshes.Clear();
     }
 
-    void DrawParts(ref int verts)
-    {
-        // Let go once drawn: the driver keeps what a queued draw still needs.
-        if (GpuCache.Upload(Merged(), out var mesh))
-        {
-            Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
-            Raylib.UnloadMesh(mesh);
-        }
-        _parts.Clear();
-        verts = 0;
-    }
+    readonly List<Mesh> _frameMeshes = new();
 
     /// <summary>
     /// The still meshes nearest first, then the still pictures in the scene's order; all of them,
@@ -903,11 +887,7 @@ sealed unsafe class MeshPass : IDisposable
             int sig = h.ToHashCode();
             if (sig != b.Signature || b.Meshes.Count == 0) Rebuild(b, sig);
         }
-        var lit = Use(key.PixelLit, plain: true);
-        lit.Set(0, 0, Vector2.One, new Vector3(key.Emission.R, key.Emission.G, key.Emission.B), perVertex: true);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
-        Cull(key.Cull);
+        UseMerged(key.Emission, key.PixelLit, key.Cull);
         foreach (var m in b.Meshes) Raylib.DrawMesh(m, _material, Matrix4x4.Identity);
         foreach (var c in b.Chunks.Chunks)
             if (c.HasMade && (only is not { } box || c.Area.Overlaps(box))) Raylib.DrawMesh(c.Made, _material, Matrix4x4.Identity);
@@ -953,23 +933,47 @@ sealed unsafe class MeshPass : IDisposable
     {
         Unload(b);
         b.Signature = signature;
+        _merging.Clear();
+        foreach (var (_, t) in b.Members) _merging.Add(t);
+        MergeTracks(_merging, b.Meshes);
+    }
+
+    readonly List<Track> _merging = new();
+
+    /// <summary>Merges meshes as they stand, in order, into as few meshes as their 16-bit indices allow, uploaded and added to a list.</summary>
+    void MergeTracks(List<Track> tracks, List<Mesh> into)
+    {
         _parts.Clear();
+        _looks.Clear();
         int verts = 0;
-        foreach (var (_, t) in b.Members)
+        foreach (var t in tracks)
         {
             int n = t.Mesh!.Vertices.Length;
-            if (verts + n > ushort.MaxValue && _parts.Count > 0) Flush(b, ref verts);
+            if (verts + n > ushort.MaxValue && _parts.Count > 0)
+            {
+                UploadParts(into);
+                verts = 0;
+            }
             AddPart(t);
             verts += n;
         }
-        if (_parts.Count > 0) Flush(b, ref verts);
+        if (_parts.Count > 0) UploadParts(into);
     }
 
-    void Flush(Batch b, ref int verts)
+    void UploadParts(List<Mesh> into)
     {
-        if (GpuCache.Upload(Merged(), out var mesh)) b.Meshes.Add(mesh);
+        if (GpuCache.Upload(Merged(), out var mesh)) into.Add(mesh);
         _parts.Clear();
-        verts = 0;
+    }
+
+    /// <summary>The shader and material of a merged mesh: its looks in its vertices, no picture.</summary>
+    void UseMerged(PColor emission, bool pixelLit, Faces cull)
+    {
+        var lit = Use(pixelLit, plain: true);
+        lit.Set(0, 0, Vector2.One, new Vector3(emission.R, emission.G, emission.B), perVertex: true);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
+        Cull(cull);
     }
 
     static void Unload(Batch b)

@@ -46,13 +46,13 @@ public sealed class PhysicsWorld2D : Component
     public static bool StepAhead { get; set; }
 
     // What game code reads and changes waits for the step running ahead; the step itself does not.
-    void Joined()
+    internal void Joined()
     {
         if (_ahead && !StepWorker.OnWorker) Join();
     }
     // The world whose step runs ahead, if any: one at a time, as one scene steps.
     static PhysicsWorld2D? _running;
-    internal bool _ahead;
+    bool _ahead;
     float _aheadDt;
     public float FixedTimeStep { get; set; } = 1f / 60f;
     public int MaxStepsPerFrame { get; set; } = 3;
@@ -337,7 +337,7 @@ public sealed class PhysicsWorld2D : Component
     void WakePouring()
     {
         int most = Math.Max(1, PourPerStep);
-        int room = Math.Clamp(PourCrowd - MovingCount, Math.Min(Math.Max(1, PourLeast), most), most);
+        int room = Math.Clamp(PourCrowd - _moving, Math.Min(Math.Max(1, PourLeast), most), most);
         while (_poured < _pour.Count && room > 0)
             if (_pour[_poured++].WakeToPour()) room--;
         if (_poured == _pour.Count) { _pour.Clear(); _poured = 0; }
@@ -618,10 +618,7 @@ public sealed class Rigidbody2D : Component
     }
 
     // Code outside the world's step sees the body as the step left it.
-    void Joined()
-    {
-        if (_world is { _ahead: true } w && !StepWorker.OnWorker) w.Join();
-    }
+    void Joined() => _world?.Joined();
 
     public void WakeUp()
     {
